@@ -1,0 +1,5 @@
+namespace Karvesh.Engine.Core;
+
+internal static class Placeholder
+{
+}
