@@ -1,5 +1,0 @@
-namespace Karvesh.Engine.Core;
-
-internal static class Placeholder
-{
-}
