@@ -1,0 +1,8 @@
+namespace Karvesh.Engine.Graphics;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}

@@ -1,0 +1,7 @@
+namespace Karvesh.Engine;
+
+/// <summary>Source of real (wall) time for the frame loop, in seconds from an arbitrary origin.</summary>
+public interface IClock
+{
+    double Seconds { get; }
+}
