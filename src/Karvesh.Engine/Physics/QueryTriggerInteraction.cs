@@ -1,0 +1,7 @@
+namespace Karvesh.Engine.Physics;
+
+public enum QueryTriggerInteraction
+{
+    Ignore,
+    Collide,
+}

@@ -1,0 +1,17 @@
+using System.Numerics;
+using Karvesh.Engine.Core;
+
+namespace Karvesh.Engine.Physics;
+
+/// <summary>Where a ray or sweep met a collider.</summary>
+public struct RaycastHit
+{
+    public Vector3 Point;
+    public Vector3 Normal;
+    public float Distance;
+    public Collider? Collider;
+
+    public readonly Transform? Transform => Collider?.Transform;
+
+    public readonly GameObject? GameObject => Collider?.GameObject;
+}
