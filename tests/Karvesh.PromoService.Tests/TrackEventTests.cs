@@ -43,7 +43,9 @@ public sealed class TrackEventTests(SampleFolderFixture sample) : IClassFixture<
         Assert.Equal(3, lines.Length);
         var first = JsonNode.Parse(lines[0])!.AsObject();
         Assert.Equal(["receivedAt", "adId", "gameId", "playerId", "eventType", "location", "imageType", "configId"], first.Select(m => m.Key));
-        Assert.InRange(DateTimeOffset.Parse(first["receivedAt"]!.GetValue<string>()), before, DateTimeOffset.UtcNow.AddSeconds(1));
+        var receivedAt = first["receivedAt"]!.GetValue<string>();
+        Assert.EndsWith("Z", receivedAt);
+        Assert.InRange(DateTimeOffset.Parse(receivedAt, System.Globalization.CultureInfo.InvariantCulture), before, DateTimeOffset.UtcNow.AddSeconds(1));
         Assert.Equal("player48213", first["playerId"]!.GetValue<string>());
         Assert.Equal("tolvane-sample-3", first["configId"]!.GetValue<string>());
         var second = JsonNode.Parse(lines[1])!.AsObject();

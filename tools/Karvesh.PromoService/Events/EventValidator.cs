@@ -51,7 +51,7 @@ public static class EventValidator
                 return null;
             }
 
-            return new TrackedEvent(receivedAt, adId!, gameId!, playerId!, eventType!, location!, imageType!, configId);
+            return new TrackedEvent(receivedAt.UtcDateTime, adId!, gameId!, playerId!, eventType!, location!, imageType!, configId);
         }
     }
 
