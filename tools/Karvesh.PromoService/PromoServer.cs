@@ -1,0 +1,92 @@
+using Karvesh.PromoService.Config;
+using Karvesh.PromoService.Events;
+using Karvesh.PromoService.Sample;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Karvesh.PromoService;
+
+/// <summary>Starts the cross-promotion service in this process: the command line and the tests both go through here.</summary>
+public static class PromoServer
+{
+    public const string EventsFileName = "events.jsonl";
+
+    public static async Task<RunningPromoServer> StartAsync(PromoServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var basePath = NormaliseBasePath(options.BasePath);
+        var dataDirectory = Path.GetFullPath(options.DataDirectory ?? SampleCatalogue.EnsureDefaultFolder());
+        var eventsFile = Path.GetFullPath(options.EventsFile ?? Path.Combine(dataDirectory, EventsFileName));
+
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ApplicationName = typeof(PromoServer).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = 1024 * 1024);
+        // One line per request comes from our own middleware; the framework's own request lines would double it.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        options.ConfigureLogging?.Invoke(builder.Logging);
+
+        var app = builder.Build();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Karvesh.PromoService");
+        var catalogue = new CatalogueStore(dataDirectory, logger);
+        var events = new EventStore(eventsFile, logger);
+        try
+        {
+            PromoEndpoints.Map(app, basePath, catalogue, events, options.MaxEventBodyBytes, logger);
+            if (catalogue.Current(out var error) is null)
+            {
+                logger.LogWarning("Starting without a catalogue ({Reason}); /crosspromo answers 503 until it is fixed", error);
+            }
+
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await events.DisposeAsync();
+            await app.DisposeAsync();
+            throw;
+        }
+
+        var baseUrl = ListeningAddress(app) + basePath;
+        logger.LogInformation("Cross-promotion service at {BaseUrl} serving {DataDirectory}", baseUrl, dataDirectory);
+        return new RunningPromoServer(app, events, baseUrl, dataDirectory);
+    }
+
+    /// <summary>"" or "/segment[/segment]" without a trailing slash.</summary>
+    public static string NormaliseBasePath(string? basePath)
+    {
+        var trimmed = (basePath ?? "").Trim().TrimEnd('/');
+        if (trimmed.Length == 0)
+        {
+            return "";
+        }
+
+        if (!trimmed.StartsWith('/'))
+        {
+            trimmed = "/" + trimmed;
+        }
+
+        if (trimmed.Contains("//", StringComparison.Ordinal) || trimmed.Contains('?') || trimmed.Contains('#') || trimmed.Contains('{'))
+        {
+            throw new ArgumentException($"base path \"{basePath}\" must be plain path segments such as /api", nameof(basePath));
+        }
+
+        return trimmed;
+    }
+
+    // Kestrel reports the real port when asked for port 0; a wildcard host is reached through loopback.
+    private static string ListeningAddress(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        var first = addresses?.FirstOrDefault(a => a.StartsWith("http://", StringComparison.OrdinalIgnoreCase))
+            ?? addresses?.FirstOrDefault()
+            ?? throw new InvalidOperationException("the server reports no listening address");
+        var uri = new Uri(first.Replace("://+", "://localhost").Replace("://*", "://localhost"));
+        var host = uri.Host is "0.0.0.0" or "[::]" or "::" ? "localhost" : uri.Host;
+        return new UriBuilder(uri.Scheme, host, uri.Port).Uri.GetLeftPart(UriPartial.Authority);
+    }
+}
