@@ -57,6 +57,17 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Dispose_at_quit_writes_what_the_last_frame_changed()
+    {
+        var store = Open();
+        store.SetInt("Total", 1200);
+        store.Dispose();
+
+        using var reopened = Open();
+        Assert.Equal(1200, reopened.GetInt("Total"));
+    }
+
+    [Fact]
     public void File_has_the_three_sections()
     {
         using (var store = Open())
