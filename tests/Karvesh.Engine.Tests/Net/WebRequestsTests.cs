@@ -7,7 +7,7 @@ using Karvesh.Engine.Graphics;
 using Karvesh.Engine.Graphics.Imaging;
 using Karvesh.Engine.Net;
 
-namespace Karvesh.Engine.Tests.Net;
+namespace Karvesh.Engine.Tests.Web;
 
 public sealed class WebRequestsTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using Karvesh.Engine.Diagnostics;
 using Karvesh.Engine.Storage;
 
-namespace Karvesh.Engine.Tests.Storage;
+namespace Karvesh.Engine.Tests.Settings;
 
 public sealed class SettingsStoreTests : IDisposable
 {
