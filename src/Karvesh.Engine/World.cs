@@ -19,7 +19,7 @@ namespace Karvesh.Engine;
 /// Frame order: read input → fixed steps on scaled time (FixedUpdate, physics step and its callbacks,
 /// next-physics-step routines; catch-up capped) → Start of new behaviours → interface input → Update →
 /// routines → async continuations and frame waits → LateUpdate → audio → canvas pre-render notification →
-/// render → end-of-frame routines → deferred destroys → scene switches → settings write-out.
+/// render → end-of-frame routines → deferred destroys → scene switches → settings write-out (if changed).
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -32,7 +32,7 @@ public sealed class World : IDisposable
     private readonly FrameLoopSynchronizationContext syncContext;
     private readonly CancellationTokenSource shutdown = new();
     private readonly int maxFixedSteps;
-    private readonly ISettingsStore? settings;
+    private readonly ISettingsStore settings;
     private readonly IWebRequests? web;
     private double lastClock = double.NaN;
     private double fixedAccumulator;
@@ -42,7 +42,7 @@ public sealed class World : IDisposable
         options ??= new WorldOptions();
         Clock = options.Clock ?? new ManualClock();
         Log = options.Log ?? NullLogSink.Instance;
-        settings = options.Settings;
+        settings = options.Settings ?? SettingsStore.InMemory();
         web = options.Web;
         Window = options.Window ?? new HeadlessWindow();
         Platform = options.Platform ?? new RecordingPlatformServices();
@@ -68,7 +68,7 @@ public sealed class World : IDisposable
 
     public ILog Log { get; }
 
-    public ISettingsStore Settings => settings ?? throw new InvalidOperationException("this world was made without a settings store");
+    public ISettingsStore Settings => settings;
 
     public IWebRequests Web => web ?? throw new InvalidOperationException("this world was made without web requests");
 
@@ -317,6 +317,8 @@ public sealed class World : IDisposable
         updateList.Compact();
         fixedList.Compact();
         lateList.Compact();
+        // Changes reach the disk at the end of the frame they were made in (one coalesced write).
+        if (settings is SettingsStore store) store.FlushIfDirty();
         FrameEnded?.Invoke();
     }
 

@@ -1,6 +1,23 @@
+using Karvesh.Hosting;
+
 namespace Karvesh;
 
 internal static class Program
 {
-    private static int Main() => 0;
+    private static int Main(string[] args)
+    {
+        var cl = CommandLine.TryParse(args, out var error);
+        if (cl is null)
+        {
+            Console.Error.WriteLine($"Karvesh: {error}");
+            Console.Error.WriteLine("Run with --help for the options.");
+            return 2;
+        }
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        return GameHost.Run(cl);
+    }
 }

@@ -1,6 +1,6 @@
 using Karvesh.Engine.Diagnostics;
 
-namespace Karvesh.Engine.Tests.Diagnostics;
+namespace Karvesh.Engine.Tests.Logging;
 
 public sealed class LogTests
 {

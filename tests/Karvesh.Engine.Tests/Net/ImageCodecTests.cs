@@ -2,7 +2,7 @@ using Karvesh.Engine.Graphics;
 using Karvesh.Engine.Graphics.Imaging;
 using StbImageWriteSharp;
 
-namespace Karvesh.Engine.Tests.Net;
+namespace Karvesh.Engine.Tests.Web;
 
 public sealed class ImageCodecTests
 {

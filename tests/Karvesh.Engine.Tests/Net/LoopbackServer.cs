@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Karvesh.Engine.Tests.Net;
+namespace Karvesh.Engine.Tests.Web;
 
 /// <summary>One request as the loopback server saw it.</summary>
 internal sealed record RawRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body);

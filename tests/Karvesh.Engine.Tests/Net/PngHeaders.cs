@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Karvesh.Engine.Tests.Net;
+namespace Karvesh.Engine.Tests.Web;
 
 /// <summary>Builds the start of a PNG (signature and a valid IHDR chunk) with no pixel data after it.</summary>
 internal static class PngHeaders

@@ -7,7 +7,7 @@ using Karvesh.Engine.Graphics;
 using Karvesh.Engine.Graphics.Imaging;
 using Karvesh.Engine.Net;
 
-namespace Karvesh.Engine.Tests.Net;
+namespace Karvesh.Engine.Tests.Web;
 
 public sealed class WebRequestsTests : IDisposable
 {
@@ -118,15 +118,17 @@ public sealed class WebRequestsTests : IDisposable
     public async Task Body_over_the_limit_is_refused_declared_or_not(bool declared)
     {
         const int limit = 1024;
+        // Far more than socket buffers hold, so the server only gets it all out if the client keeps reading.
+        const int Total = 64 * 1024 * 1024;
         var sent = 0;
         using var server = new LoopbackServer(async (_, s, _) =>
         {
             var head = declared
-                ? "HTTP/1.1 200 OK\r\nContent-Length: 4000000\r\nConnection: close\r\n\r\n"
+                ? $"HTTP/1.1 200 OK\r\nContent-Length: {Total}\r\nConnection: close\r\n\r\n"
                 : "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"; // length known only at the end
             await s.WriteAsync(Encoding.ASCII.GetBytes(head));
             var chunk = new byte[4096];
-            for (var i = 0; i < 1000; i++)
+            for (var i = 0; i < Total / 4096; i++)
             {
                 await s.WriteAsync(chunk);
                 Interlocked.Add(ref sent, chunk.Length);
@@ -138,8 +140,8 @@ public sealed class WebRequestsTests : IDisposable
         Assert.Equal("body exceeds 1024 bytes", response.Error);
         Assert.False(response.IsSuccess);
         Assert.Empty(response.Body);
-        // Reading stopped early: the server could not push all 4 MB through.
-        Assert.True(Volatile.Read(ref sent) < 4_096_000, $"server sent {sent} bytes");
+        // Reading stopped early: the server could not push the whole body through.
+        Assert.True(Volatile.Read(ref sent) < Total, $"server sent {sent} bytes");
     }
 
     [Theory]

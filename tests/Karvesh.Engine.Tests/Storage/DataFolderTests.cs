@@ -1,6 +1,6 @@
 using Karvesh.Engine.Storage;
 
-namespace Karvesh.Engine.Tests.Storage;
+namespace Karvesh.Engine.Tests.Settings;
 
 public sealed class DataFolderTests
 {

@@ -1,7 +1,7 @@
 using Karvesh.Engine.Diagnostics;
 using Karvesh.Engine.Storage;
 
-namespace Karvesh.Engine.Tests.Storage;
+namespace Karvesh.Engine.Tests.Settings;
 
 public sealed class SettingsStoreTests : IDisposable
 {
@@ -54,6 +54,17 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal("dflt", reopened.GetString("Volume", "dflt"));
         Assert.Equal(42, reopened.GetInt("Absent", 42));
         Assert.Empty(_memory.Entries);
+    }
+
+    [Fact]
+    public void Dispose_at_quit_writes_what_the_last_frame_changed()
+    {
+        var store = Open();
+        store.SetInt("Total", 1200);
+        store.Dispose();
+
+        using var reopened = Open();
+        Assert.Equal(1200, reopened.GetInt("Total"));
     }
 
     [Fact]

@@ -1,0 +1,15 @@
+using Karvesh.Engine;
+using Karvesh.Engine.Scenes;
+
+namespace Karvesh.Game.Scenes;
+
+/// <summary>Everything the engine does at once: lit meshes, bodies, particles, labels, a fading group, a button.</summary>
+public sealed class EngineShowcaseScene : SceneDefinition
+{
+    public override string Name => GameScenes.EngineShowcase;
+
+    public override void Build(World world, Scene scene)
+    {
+        world.CreateObject("Showcase");
+    }
+}

@@ -1,0 +1,21 @@
+namespace Karvesh.Game.Scenes;
+
+/// <summary>What the program tells the game about how it was started.</summary>
+public sealed class GameConfig
+{
+    public string DataFolder { get; init; } = "";
+
+    public string? PromoUrl { get; init; }
+
+    public string? AdSimPath { get; init; }
+
+    public bool StartOffline { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    /// <summary>True when no window is shown (headless runs and tests).</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Where the game's shipped data files are (content/ next to the program).</summary>
+    public string ContentFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+}

@@ -1,0 +1,19 @@
+using Karvesh.Engine;
+
+namespace Karvesh.Game.Scenes;
+
+/// <summary>Registers every scene of the game with the world, by name.</summary>
+public static class GameScenes
+{
+    public const string Boot = "Boot";
+    public const string MainMenu = "MainMenu";
+    public const string Campaign = "Campaign";
+    public const string EngineShowcase = "EngineShowcase";
+    public const string Arena = "Arena";
+
+    public static void RegisterAll(World world, GameConfig config)
+    {
+        world.Scenes.Register(new EngineShowcaseScene());
+        _ = config;
+    }
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+
+namespace Karvesh.Hosting;
+
+/// <summary>The game's command line. Unknown or malformed options are errors (exit code 2), never ignored.</summary>
+internal sealed class CommandLine
+{
+    public const string Usage = """
+        Operation Karvesh: The Last Signal
+
+        Usage: Karvesh [options]
+
+          --data-dir DIR        where settings, logs and caches live (default: the per-user data folder)
+          --scene NAME          start in that scene (default: Boot)
+          --window WxH          window size in pixels (default: 1280x720)
+          --fullscreen          start fullscreen (F11 or Alt+Enter toggles while playing)
+          --headless            no window: the same game on headless backends, a 1/60 s step per frame
+          --quit-after SECONDS  quit after this much real time
+          --screenshot PATH     save a PNG of the last frame at quit
+          --input-script FILE   play scripted input events (see README)
+          --offline             report no network connection (F9 toggles while playing)
+          --ad-sim FILE         behaviour of the simulated ad networks
+          --promo-url URL       base address of the cross-promotion service
+          --log-level LEVEL     info, warning or error (default: info)
+          --bench               run the scene for a fixed number of frames and print figures
+          --bench-raw           with --bench: draw the same geometry with a plain Raylib loop
+          --bench-frames N      frames measured by --bench (default: 600)
+          --autoplay            hand the player to the automated player
+          --seed N              seed of the gameplay random numbers
+          --help                show this text
+        """;
+
+    public string? DataDir { get; private set; }
+
+    public string Scene { get; private set; } = "Boot";
+
+    public bool SceneGiven { get; private set; }
+
+    public int WindowWidth { get; private set; } = 1280;
+
+    public int WindowHeight { get; private set; } = 720;
+
+    public bool Fullscreen { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public double? QuitAfter { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public string? InputScript { get; private set; }
+
+    public bool Offline { get; private set; }
+
+    public string? AdSim { get; private set; }
+
+    public string? PromoUrl { get; private set; }
+
+    public string LogLevel { get; private set; } = "info";
+
+    public bool Bench { get; private set; }
+
+    public bool BenchRaw { get; private set; }
+
+    public int BenchFrames { get; private set; } = 600;
+
+    public bool Autoplay { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Parses the arguments; on failure returns null and a message naming the bad option.</summary>
+    public static CommandLine? TryParse(IReadOnlyList<string> args, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"option {a} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--data-dir": c.DataDir = Value(); break;
+                    case "--scene": c.Scene = Value(); c.SceneGiven = true; break;
+                    case "--window": (c.WindowWidth, c.WindowHeight) = ParseSize(Value()); break;
+                    case "--fullscreen": c.Fullscreen = true; break;
+                    case "--headless": c.Headless = true; break;
+                    case "--quit-after": c.QuitAfter = ParsePositive(a, Value()); break;
+                    case "--screenshot": c.Screenshot = Value(); break;
+                    case "--input-script": c.InputScript = Value(); break;
+                    case "--offline": c.Offline = true; break;
+                    case "--ad-sim": c.AdSim = Value(); break;
+                    case "--promo-url": c.PromoUrl = ParseUrl(Value()); break;
+                    case "--log-level": c.LogLevel = ParseLevel(Value()); break;
+                    case "--bench": c.Bench = true; break;
+                    case "--bench-raw": c.BenchRaw = true; break;
+                    case "--bench-frames": c.BenchFrames = (int)ParsePositive(a, Value()); break;
+                    case "--autoplay": c.Autoplay = true; break;
+                    case "--seed": c.Seed = int.Parse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
+                    case "--help" or "-h": c.Help = true; break;
+                    default: throw new FormatException($"unknown option '{a}'");
+                }
+            }
+            catch (FormatException ex)
+            {
+                error = ex.Message;
+                return null;
+            }
+            catch (OverflowException)
+            {
+                error = $"option {a}: number out of range";
+                return null;
+            }
+        }
+        if (c.BenchRaw && !c.Bench)
+        {
+            error = "--bench-raw needs --bench";
+            return null;
+        }
+        return c;
+    }
+
+    private static (int, int) ParseSize(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 320 and <= 16384 && h is >= 240 and <= 16384)
+            return (w, h);
+        throw new FormatException($"--window wants WIDTHxHEIGHT (at least 320x240), not '{v}'");
+    }
+
+    private static double ParsePositive(string option, string v)
+    {
+        if (double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0 && double.IsFinite(d)) return d;
+        throw new FormatException($"option {option} wants a positive number, not '{v}'");
+    }
+
+    private static string ParseUrl(string v)
+    {
+        if (Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) return v.TrimEnd('/');
+        throw new FormatException($"--promo-url wants an http or https address, not '{v}'");
+    }
+
+    private static string ParseLevel(string v) => v.ToLowerInvariant() switch
+    {
+        "info" or "information" => "info",
+        "warning" or "warn" => "warning",
+        "error" => "error",
+        _ => throw new FormatException($"--log-level wants info, warning or error, not '{v}'"),
+    };
+}

@@ -1,0 +1,115 @@
+using Karvesh.Engine;
+using Karvesh.Engine.Diagnostics;
+using Karvesh.Engine.Input;
+using Karvesh.Engine.Net;
+using Karvesh.Engine.Platform;
+using Karvesh.Engine.Storage;
+using Karvesh.Game.Scenes;
+
+namespace Karvesh.Hosting;
+
+/// <summary>Composition root: picks the backends, builds the world and runs the frame loop.</summary>
+internal static class GameHost
+{
+    public static int Run(CommandLine cl)
+    {
+        string dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Resolve(cl.DataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"Karvesh: cannot use the data folder: {ex.Message}");
+            return 1;
+        }
+        LogLevelNames.TryParse(cl.LogLevel, out var level);
+        using var log = Log.CreateDefault(dataFolder, level);
+        using var settings = new SettingsStore(dataFolder, log);
+        using var web = new WebRequests(log);
+
+        if (cl.Headless)
+            return RunHeadless(cl, dataFolder, log, settings, web);
+        return DesktopRunner.Run(cl, dataFolder, log, settings, web);
+    }
+
+    internal static GameConfig ConfigFrom(CommandLine cl, string dataFolder, bool headless) => new()
+    {
+        DataFolder = dataFolder,
+        PromoUrl = cl.PromoUrl,
+        AdSimPath = cl.AdSim,
+        StartOffline = cl.Offline,
+        Autoplay = cl.Autoplay,
+        Headless = headless,
+    };
+
+    /// <summary>Checks the start scene exists; prints the known ones otherwise.</summary>
+    internal static bool CheckScene(World world, CommandLine cl)
+    {
+        if (world.Scenes.HasScene(cl.Scene)) return true;
+        Console.Error.WriteLine($"Karvesh: unknown scene '{cl.Scene}'. Scenes: {string.Join(", ", world.Scenes.SceneNames.Order())}");
+        return false;
+    }
+
+    private static int RunHeadless(CommandLine cl, string dataFolder, Log log, SettingsStore settings, WebRequests web)
+    {
+        // Each frame is 1/60 s of clock time, however fast the machine runs it.
+        var clock = new ManualClock();
+        var window = new HeadlessWindow(cl.WindowWidth, cl.WindowHeight);
+        var commands = new ScriptCommands();
+        IInputSource input = new SimulatedInputSource();
+        if (!LoadScript(cl, clock, window, commands, ref input)) return 2;
+        using var world = new World(new WorldOptions
+        {
+            Clock = clock,
+            Log = log,
+            Settings = settings,
+            Web = web,
+            Input = input,
+            Window = window,
+            Platform = new DesktopPlatformServices(log),
+            Seed = cl.Seed ?? Environment.TickCount,
+        });
+        commands.Attach(world, takeScreenshot: null);
+        InstallR3(world);
+        GameScenes.RegisterAll(world, ConfigFrom(cl, dataFolder, headless: true));
+        if (!CheckScene(world, cl)) return 2;
+        world.Scenes.LoadImmediately(cl.Scene);
+
+        if (cl.Bench) return Bench.RunHeadless(world, clock, cl.BenchFrames);
+
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!world.QuitRequested)
+        {
+            clock.Advance(1.0 / 60.0);
+            world.Step();
+            if (cl.QuitAfter is { } q && wall.Elapsed.TotalSeconds >= q) break;
+        }
+        ((ILog)log).Info($"[Karvesh] Headless run ended after {world.Time.FrameCount} frames, {world.Time.UnscaledTime:0.0} s of game clock in {wall.Elapsed.TotalSeconds:0.0} s");
+        return 0;
+    }
+
+    internal static bool LoadScript(CommandLine cl, IClock clock, IWindow window, ScriptCommands commands, ref IInputSource input)
+    {
+        if (cl.InputScript is null) return true;
+        try
+        {
+            var script = InputScript.Parse(File.ReadAllText(cl.InputScript));
+            input = new ScriptedInputSource(input, script, clock, window, commands.Handle);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Console.Error.WriteLine($"Karvesh: cannot use the input script: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>R3's operators default to providers that are not ours; point them at the frame loop.</summary>
+    internal static void InstallR3(World world)
+    {
+        R3.ObservableSystem.DefaultFrameProvider = world.FrameProvider;
+        R3.ObservableSystem.DefaultTimeProvider = world.TimeProvider;
+        R3.ObservableSystem.RegisterUnhandledExceptionHandler(ex => world.Log.Error($"Unhandled exception in a stream: {ex}"));
+    }
+}
