@@ -69,7 +69,7 @@ public sealed partial class CrossPromoManager
 
         foreach (var (key, path, image, error) in loaded)
             LoadCachedTexture(key, path, image, error);
-        Raise(OnAdTextureDownloaded, nameof(OnAdTextureDownloaded));
+        AnnounceTextures();
     }
 
     private static List<(string Key, string Path, ImageData? Image, string? Error)> ReadAll(List<(string Key, string Path)> wanted)
@@ -92,6 +92,19 @@ public sealed partial class CrossPromoManager
         }
         _cachedTextures[key] = new Texture2D(image, key);
         Log.Info("Texture loaded from cache: " + path);
+    }
+
+    private void AnnounceTextures()
+    {
+        announcingTextures++;
+        try
+        {
+            Raise(OnAdTextureDownloaded, nameof(OnAdTextureDownloaded));
+        }
+        finally
+        {
+            announcingTextures--;
+        }
     }
 
     /// <summary>
@@ -120,7 +133,7 @@ public sealed partial class CrossPromoManager
                 n++;
             }
         }
-        Raise(OnAdTextureDownloaded, nameof(OnAdTextureDownloaded));
+        AnnounceTextures();
     }
 
     /// <summary>Downloads one picture, checks it is a PNG or JPEG of a sane size, and stores it as PNG in the cache.</summary>

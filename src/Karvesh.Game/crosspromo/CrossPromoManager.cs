@@ -34,7 +34,15 @@ public sealed partial class CrossPromoManager : Behaviour
     private string _playerId = "";
     private AdConfigResponse? _cachedConfig;
     private bool isDuplicate;
+    private int announcingTextures;
+    private readonly Action startDownloadPass;
     private int runningFlows;
+
+    public CrossPromoManager() => startDownloadPass = () =>
+    {
+        runningFlows--;
+        StartFlow(DownloadAdTextures);
+    };
 
     /// <summary>Prefix of every request: an HTTPS origin and "/api". Plain HTTP is accepted for loopback only.</summary>
     public string baseURL { get; set; } = DefaultBaseUrl;
@@ -279,7 +287,14 @@ public sealed partial class CrossPromoManager : Behaviour
         Store.SetInt(RotationIndexKey, rotationIndex);
         Store.Save();
 
-        if (count - rotationIndex <= 1) StartFlow(DownloadAdTextures);
+        // Not while pictures are being announced: a pass that finds everything cached announces at once, the
+        // slots answer by asking again, and with one eligible entry that would start pass after pass without end.
+        // Started from the next frame, so the pass never calls back into the slot that is still choosing.
+        if (count - rotationIndex <= 1 && announcingTextures == 0)
+        {
+            runningFlows++; // counted from now, so waiting for quiet waits for it too
+            World.RunOnMainLoop(startDownloadPass);
+        }
 
         var next = sorted[rotationIndex];
         Log.Info("Next ad selected: " + next.adId);
@@ -322,7 +337,12 @@ public sealed partial class CrossPromoManager : Behaviour
     {
         if (SynchronizationContext.Current != World.MainLoopContext)
         {
-            World.RunOnMainLoop(() => StartFlow(flow));
+            runningFlows++;
+            World.RunOnMainLoop(() =>
+            {
+                runningFlows--;
+                StartFlow(flow);
+            });
             return;
         }
         RunFlow(flow);
