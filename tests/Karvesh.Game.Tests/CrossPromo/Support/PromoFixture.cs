@@ -86,8 +86,11 @@ public sealed class PromoFixture : IDisposable
     }
 
     /// <summary>Writes a cache file as a finished download would.</summary>
-    public void PutInCache(string adId, string type) =>
+    public void PutInCache(string adId, string type)
+    {
+        Directory.CreateDirectory(CacheDir);
         File.WriteAllBytes(Path.Combine(CacheDir, adId + "_" + type + ".png"), Pictures.Png());
+    }
 
     public void Frame(double dt = 1.0 / 60.0)
     {
