@@ -59,7 +59,8 @@ public sealed class SearchZone : Behaviour
 
     /// <summary>
     /// The search grid in world space, produced lazily; each enumeration starts afresh. The grid spans the box
-    /// edge to edge on its bottom face, centred on the object's origin.
+    /// edge to edge on its bottom face, centred on the object's origin; the zone is read
+    /// when enumeration begins.
     /// </summary>
     public IEnumerable<Vector3> Points(float threshold)
     {
@@ -72,11 +73,6 @@ public sealed class SearchZone : Behaviour
         var xCount = CountAcross(Width, threshold);
         var zCount = CountAcross(Depth, threshold);
         var size = Size;
-        return Grid(size, xCount, zCount);
-    }
-
-    private IEnumerable<Vector3> Grid(Vector3 size, int xCount, int zCount)
-    {
         var xStep = xCount > 1 ? size.X / (xCount - 1) : 0f;
         var zStep = zCount > 1 ? size.Z / (zCount - 1) : 0f;
         for (var i = 0; i < xCount; i++)
