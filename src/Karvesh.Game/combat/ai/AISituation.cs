@@ -137,7 +137,10 @@ public struct AISituation
         IsThreatPositionANewAlert = false;
     }
 
-    /// <summary>Records a sighting of the actor at the given level time; ignored when there is no actor.</summary>
+    /// <summary>
+    /// Records a sighting of the actor at <paramref name="levelTime"/> (seconds since the level was loaded);
+    /// ignored when there is no actor.
+    /// </summary>
     public void ReadEnemyState(IActor? actor, float levelTime)
     {
         if (actor is null) return;
@@ -161,6 +164,8 @@ public struct AISituation
     /// update; <paramref name="updateInDetail"/> is true only on the updates that may run the costly sight tests.
     /// The order of the steps matters: each reads what the earlier ones wrote.
     /// </summary>
+    /// <param name="levelTime">Seconds since the level was loaded (the world's <c>TimeSinceLevelLoad</c>).</param>
+    /// <param name="deltaTime">The frame delta of game time.</param>
     public void Update(IAIController controller, in AISituation previous, bool updateInDetail, float levelTime, float deltaTime)
     {
         var settings = controller.Settings;
