@@ -21,7 +21,7 @@ public sealed partial class UiSystem
     /// <summary>The selectable with the keyboard and gamepad focus.</summary>
     public Selectable? Selected => selected is not null && selected.IsActiveAndEnabled ? selected : null;
 
-    /// <summary>The topmost raycast target under the pointer this frame (null over empty screen).</summary>
+    /// <summary>The topmost raycast target under the pointer this frame (null over empty screen or while the cursor is locked).</summary>
     public Graphic? PointerTarget { get; private set; }
 
     /// <summary>The pointer is over interface that takes it: a raycast target, or a canvas that blocks all input.</summary>
@@ -53,7 +53,9 @@ public sealed partial class UiSystem
         SortCanvases();
         var input = world.Input;
         var point = WindowToScreen(input.MousePosition);
-        var hit = RaycastSorted(point, out var canvasBlocked);
+        // A locked cursor steers the camera: it points at nothing on the interface.
+        var canvasBlocked = false;
+        var hit = input.CursorLocked ? null : RaycastSorted(point, out canvasBlocked);
         PointerTarget = hit;
         PointerOverUi = hit is not null || canvasBlocked;
 

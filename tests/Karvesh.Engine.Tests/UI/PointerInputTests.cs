@@ -40,6 +40,11 @@ public sealed class PointerInputTests
         h.Click(Middle);
         h.Click(Middle + new Vector2(150, 0));
         Assert.Equal(["Second", "Child"], clicks);
+
+        // Re-ordering siblings re-orders what is on top.
+        first.Transform.SetAsLastSibling();
+        h.Click(Middle);
+        Assert.Equal(["Second", "Child", "First"], clicks);
     }
 
     [Fact]
@@ -92,6 +97,13 @@ public sealed class PointerInputTests
         Assert.True(h.Ui.IsPointerBlocked);
         h.Click(Middle + new Vector2(0, 300)); // window y down: 300 px below the centre
         Assert.Equal(["Retry"], clicks);
+
+        // While the camera owns the pointer the interface ignores it.
+        h.World.Input.CursorLocked = true;
+        h.Click(Middle + new Vector2(0, 300));
+        Assert.Equal(["Retry"], clicks);
+        Assert.False(h.Ui.IsPointerBlocked);
+        h.World.Input.CursorLocked = false;
 
         popup.GameObject.SetActive(false);
         h.Click(Middle);
