@@ -335,7 +335,7 @@ public sealed partial class UiSystem
         for (var i = sortedCount - 1; i >= 0; i--)
         {
             var canvas = sorted[i];
-            if (!canvas.IsActiveAndEnabled) continue;
+            if (!canvas.IsActiveAndEnabled || canvas.GetComponent<GraphicRaycaster>() is { Enabled: false }) continue;
             GroupsFrom(canvas.Transform.Parent, out _, out _, out var blocks);
             if (InsideAncestorMasks(canvas.Transform.Parent, point))
             {

@@ -33,13 +33,14 @@ public sealed partial class UiSystem
     /// <summary>Every enabled selectable.</summary>
     public IReadOnlyList<Selectable> Selectables => selectables;
 
-    /// <summary>Makes a root canvas scaled from the 1920×1080 reference, covering the window.</summary>
+    /// <summary>Makes a root canvas scaled from the 1920×1080 reference, covering the window, with its raycaster.</summary>
     public Canvas CreateCanvas(string name, int sortingOrder = 0)
     {
         var go = world.CreateObject(name);
         go.AddComponent<RectTransform>();
         go.AddComponent<CanvasScaler>();
         var canvas = go.AddComponent<Canvas>();
+        go.AddComponent<GraphicRaycaster>();
         canvas.SortingOrder = sortingOrder;
         return canvas;
     }

@@ -22,9 +22,15 @@ public sealed class PointerInputTests
         h.Click(Middle);
         Assert.Equal(["TopButton"], clicks);
 
-        top.SortingOrder = -1;
+        // With its raycaster off the top canvas is still drawn but the pointer goes below.
+        top.GetComponent<GraphicRaycaster>()!.Enabled = false;
         h.Click(Middle);
         Assert.Equal(["TopButton", "BottomButton"], clicks);
+        top.GetComponent<GraphicRaycaster>()!.Enabled = true;
+
+        top.SortingOrder = -1;
+        h.Click(Middle);
+        Assert.Equal(["TopButton", "BottomButton", "BottomButton"], clicks);
     }
 
     [Fact]
