@@ -250,7 +250,7 @@ public static class SoundSynth
         for (var c = 0; c < 2; c++)
         {
             var rng = new GameRandom(seed * 31 + c);
-            float lp = 0, low = 0, band = 0;
+            float lp0 = 0, lp = 0, low = 0, band = 0;
             var aLp = LowPassCoefficient(1200f, Rate);
             var aLow = LowPassCoefficient(120f, Rate);
             var offset = c * 0.37f;
@@ -260,7 +260,8 @@ public static class SoundSynth
                 // Gusts: slow periodic swells (whole cycles per loop) so the loop does not pulse at its seam.
                 var gust = 0.55f + 0.3f * MathF.Sin(2 * MathF.PI * (t / seconds + offset)) + 0.15f * MathF.Sin(2 * MathF.PI * (3f * t / seconds + offset * 2f));
                 var white = Noise(rng);
-                lp += (white - lp) * aLp;
+                lp0 += (white - lp0) * aLp;
+                lp += (lp0 - lp) * aLp;
                 low += (white - low) * aLow;
                 // A resonant band that rises with the gusts: the whistle over dunes.
                 var centre = 350f + 500f * gust;

@@ -42,19 +42,21 @@ internal static class SynthDsp
         for (var i = 0; i < s.Length; i++) s[i] = MathF.Tanh(s[i] * drive) * norm;
     }
 
-    /// <summary>Short fades at both ends so a one-shot never starts or stops with a click.</summary>
-    public static void FadeEdges(float[] s, int channels, int rate, float seconds = 0.003f)
+    /// <summary>Short fades at both ends so a one-shot never starts or stops with a click; the fade-in is kept tiny so attacks stay sharp.</summary>
+    public static void FadeEdges(float[] s, int channels, int rate, float fadeOutSeconds = 0.003f, float fadeInSeconds = 0.0005f)
     {
-        var n = Math.Min(s.Length / channels / 2, (int)(seconds * rate));
         var frames = s.Length / channels;
+        Fade(s, channels, Math.Min(frames / 2, Math.Max(1, (int)(fadeInSeconds * rate))), i => i);
+        Fade(s, channels, Math.Min(frames / 2, Math.Max(1, (int)(fadeOutSeconds * rate))), i => frames - 1 - i);
+    }
+
+    private static void Fade(float[] s, int channels, int n, Func<int, int> frameAt)
+    {
         for (var i = 0; i < n; i++)
         {
             var g = i / (float)n;
-            for (var c = 0; c < channels; c++)
-            {
-                s[i * channels + c] *= g;
-                s[(frames - 1 - i) * channels + c] *= g;
-            }
+            var f = frameAt(i);
+            for (var c = 0; c < channels; c++) s[f * channels + c] *= g;
         }
     }
 
