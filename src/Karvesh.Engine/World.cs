@@ -10,6 +10,7 @@ using Karvesh.Engine.Routines;
 using Karvesh.Engine.Scenes;
 using Karvesh.Engine.Storage;
 using Karvesh.Engine.Tasks;
+using Karvesh.Engine.Tweens;
 using Karvesh.Engine.UI;
 
 namespace Karvesh.Engine;
@@ -97,6 +98,8 @@ public sealed class World : IDisposable
     public UiSystem Ui { get; }
 
     public AudioSystem Audio { get; }
+
+    public TweenRunner Tweens { get; } = new();
 
     /// <summary>The context continuations resume on; installed as the thread's context while a frame runs.</summary>
     public SynchronizationContext MainLoopContext => syncContext;
@@ -208,6 +211,7 @@ public sealed class World : IDisposable
             FrameProvider.Tick();
             TimeProvider.Tick();
             RunHook(lateList, 2);
+            Tweens.Tick(Time, Log);
             Audio.Update();
             Ui.PreRender();
             Rendering.Render();
