@@ -19,7 +19,7 @@ namespace Karvesh.Engine;
 /// One running game: objects, scenes, time, input and every engine service, stepped a frame at a time.
 /// Frame order: read input → fixed steps on scaled time (FixedUpdate, physics step and its callbacks,
 /// next-physics-step routines; catch-up capped) → Start of new behaviours → interface input → Update →
-/// routines → async continuations and frame waits → LateUpdate → audio → canvas pre-render notification →
+/// routines → async continuations and frame waits → LateUpdate → tweens → audio → canvas pre-render notification →
 /// render → end-of-frame routines → deferred destroys → scene switches → settings write-out (if changed).
 /// </summary>
 public sealed class World : IDisposable
