@@ -10,6 +10,7 @@ using Karvesh.Engine.Routines;
 using Karvesh.Engine.Scenes;
 using Karvesh.Engine.Storage;
 using Karvesh.Engine.Tasks;
+using Karvesh.Engine.Tweens;
 using Karvesh.Engine.UI;
 
 namespace Karvesh.Engine;
@@ -18,7 +19,7 @@ namespace Karvesh.Engine;
 /// One running game: objects, scenes, time, input and every engine service, stepped a frame at a time.
 /// Frame order: read input → fixed steps on scaled time (FixedUpdate, physics step and its callbacks,
 /// next-physics-step routines; catch-up capped) → Start of new behaviours → interface input → Update →
-/// routines → async continuations and frame waits → LateUpdate → audio → canvas pre-render notification →
+/// routines → async continuations and frame waits → LateUpdate → tweens → audio → canvas pre-render notification →
 /// render → end-of-frame routines → deferred destroys → scene switches → settings write-out (if changed).
 /// </summary>
 public sealed class World : IDisposable
@@ -97,6 +98,8 @@ public sealed class World : IDisposable
     public UiSystem Ui { get; }
 
     public AudioSystem Audio { get; }
+
+    public TweenRunner Tweens { get; } = new();
 
     /// <summary>The context continuations resume on; installed as the thread's context while a frame runs.</summary>
     public SynchronizationContext MainLoopContext => syncContext;
@@ -208,6 +211,7 @@ public sealed class World : IDisposable
             FrameProvider.Tick();
             TimeProvider.Tick();
             RunHook(lateList, 2);
+            Tweens.Tick(Time, Log);
             Audio.Update();
             Ui.PreRender();
             Rendering.Render();

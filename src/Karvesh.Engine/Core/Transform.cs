@@ -128,6 +128,23 @@ public sealed class Transform
         Rotation = MathUtil.LookRotation(dir, up);
     }
 
+    /// <summary>Position among the parent's children (0 for a root); interface siblings draw in this order.</summary>
+    public int GetSiblingIndex() => Parent is null ? 0 : Parent.children.IndexOf(this);
+
+    /// <summary>Moves this among its parent's children (clamped to the ends); roots keep their place.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null) return;
+        var list = Parent.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Version++;
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
     public bool IsChildOf(Transform other)
     {
         for (var t = this; t is not null; t = t.Parent)

@@ -1,0 +1,7 @@
+namespace Karvesh.Engine.UI;
+
+public enum FillMethod
+{
+    Horizontal = 0,
+    Vertical = 1,
+}
