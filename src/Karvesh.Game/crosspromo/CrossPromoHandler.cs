@@ -1,5 +1,6 @@
 using Karvesh.Engine.Core;
 using Karvesh.Engine.Graphics;
+using Karvesh.Engine.UI;
 
 namespace Karvesh.Game.CrossPromo;
 
@@ -7,14 +8,15 @@ namespace Karvesh.Game.CrossPromo;
 /// One on-screen promotion slot. Asks the manager for an entry whenever it is enabled and whenever the
 /// manager announces new data or pictures, shows the entry's picture, reports the impression, and opens the
 /// promoted game's store page when tapped. Hidden while there is nothing to show.
-/// The widgets are reached through an <see cref="ICrossPromoSlotView"/> on the same object; without one the
-/// slot still chooses, tracks and opens, so the logic runs headless.
+/// The picture is a <see cref="RawImage"/> and the tap a <see cref="Button"/> on the same object; a slot
+/// missing either still chooses, tracks and opens with what it has.
 /// </summary>
 public sealed class CrossPromoHandler : Behaviour
 {
     private readonly Action updateAd;
     private readonly Action adClicked;
-    private ICrossPromoSlotView? view;
+    private RawImage? _adImage;
+    private Button? _adButton;
     private AdData? _currentAd;
     private Texture2D? shownPicture;
 
@@ -39,8 +41,9 @@ public sealed class CrossPromoHandler : Behaviour
 
     protected override void Awake()
     {
-        view = GetComponent<ICrossPromoSlotView>();
-        if (view is not null) view.Clicked += adClicked;
+        _adImage = GetComponent<RawImage>();
+        _adButton = GetComponent<Button>();
+        _adButton?.AddListener(adClicked);
         HideAd();
     }
 
@@ -59,7 +62,7 @@ public sealed class CrossPromoHandler : Behaviour
 
     protected override void OnDestroy()
     {
-        if (view is not null) view.Clicked -= adClicked;
+        _adButton?.RemoveListener(adClicked);
     }
 
     public void UpdateAd()
@@ -83,14 +86,24 @@ public sealed class CrossPromoHandler : Behaviour
             return;
         }
         shownPicture = picture;
-        view?.Show(picture);
+        if (_adImage is not null)
+        {
+            _adImage.Texture = picture;
+            _adImage.Enabled = true;
+        }
+        if (_adButton is not null) _adButton.Interactable = true;
         manager.TrackImpression(_currentAd, location);
     }
 
     public void HideAd()
     {
         shownPicture = null;
-        view?.Hide();
+        if (_adImage is not null)
+        {
+            _adImage.Texture = null;
+            _adImage.Enabled = false;
+        }
+        if (_adButton is not null) _adButton.Interactable = false;
     }
 
     /// <summary>The button's click listener.</summary>

@@ -1,4 +1,6 @@
 using Karvesh.Engine.Diagnostics;
+using Karvesh.Engine.Graphics;
+using Karvesh.Engine.UI;
 using Karvesh.Game.CrossPromo;
 using Karvesh.Game.Tests.CrossPromo.Support;
 
@@ -42,7 +44,8 @@ public sealed class SlotTests : IDisposable
         Assert.True(a.IsShowing && b.IsShowing);
         var (shownA, shownB) = (a.CurrentAd!.adId, b.CurrentAd!.adId);
         Assert.NotEqual(shownA, shownB);
-        Assert.Same(a.ShownPicture, a.GetComponent<FakeSlotView>()!.Picture);
+        Assert.Same(a.ShownPicture, a.GetComponent<RawImage>()!.Texture);
+        Assert.True(a.GetComponent<RawImage>()!.Enabled && a.GetComponent<Button>()!.Interactable);
         Assert.Same(manager.GetAdTexture(shownB, CrossPromoLocation.GameWin), b.ShownPicture);
         Assert.Equal([shownA, shownB], Impressions()[..2]);
 
@@ -63,14 +66,17 @@ public sealed class SlotTests : IDisposable
         fx.Frame();
         Assert.False(slot.IsShowing);
         Assert.Null(slot.CurrentAd);
-        Assert.False(slot.GetComponent<FakeSlotView>()!.Interactable);
+        Assert.False(slot.GetComponent<Button>()!.Interactable);
+        Assert.False(slot.GetComponent<RawImage>()!.Enabled);
+        Assert.Null(slot.GetComponent<RawImage>()!.Texture);
 
         fx.PutInCache("ad0", "square");
         fx.OnMainLoop(() => manager.ProcessAdConfig(Catalogue.Of(1), useCachedTextures: true));
 
         Assert.True(slot.IsShowing);
         Assert.Equal("ad0", slot.CurrentAd?.adId);
-        Assert.True(slot.GetComponent<FakeSlotView>()!.Interactable);
+        Assert.True(slot.GetComponent<Button>()!.Interactable);
+        Assert.True(slot.GetComponent<RawImage>()!.Enabled);
     }
 
     [Fact]
@@ -93,6 +99,38 @@ public sealed class SlotTests : IDisposable
     }
 
     [Fact]
+    public void SlotOnACanvas_DrawsThePictureOnlyWhileShowing()
+    {
+        StartCached(Catalogue.Of(1), "ad0");
+        var canvas = fx.World.Ui.CreateCanvas("Pause menu");
+        var rect = fx.World.Ui.CreateRect("Promo", canvas.RectTransform);
+        rect.SizeDelta = new System.Numerics.Vector2(300, 300);
+        rect.GameObject.SetActive(false);
+        rect.GameObject.AddComponent<RawImage>();
+        rect.GameObject.AddComponent<Button>();
+        var slot = rect.GameObject.AddComponent(new CrossPromoHandler { location = CrossPromoLocation.GamePause });
+
+        int Drawn(Texture2D? texture)
+        {
+            var n = 0;
+            foreach (var cmd in fx.World.Ui.DrawList.AsSpan())
+                if (cmd.Kind == UiCommandKind.Image && cmd.Texture == texture) n++;
+            return n;
+        }
+
+        fx.OnMainLoop(() => rect.GameObject.SetActive(true));
+        Assert.True(slot.IsShowing);
+        Assert.Equal(1, Drawn(slot.ShownPicture));
+
+        var shown = slot.ShownPicture;
+        fx.Web.Handler = _ => FakeWeb.Fail(503);
+        File.Delete(Path.Combine(fx.CacheDir, "ad0_square.png"));
+        fx.OnMainLoop(slot.UpdateAd);
+        Assert.False(slot.IsShowing);
+        Assert.Equal(0, Drawn(shown));
+    }
+
+    [Fact]
     public void WithoutAManager_TheSlotHides()
     {
         var slot = fx.AddSlot(CrossPromoLocation.MainMenu);
@@ -110,7 +148,7 @@ public sealed class SlotTests : IDisposable
         slot.GameObject.SetActive(true);
         fx.Frame();
 
-        fx.OnMainLoop(() => slot.GetComponent<FakeSlotView>()!.Tap());
+        fx.OnMainLoop(() => slot.GetComponent<Button>()!.Press());
 
         Assert.Equal(["https://store.test/ad0"], fx.Platform.OpenedUrls);
         Assert.Single(fx.Web.Requests, r => r.Method == "POST" && r.BodyText.Contains("\"eventType\":\"click\"", StringComparison.Ordinal));
@@ -119,20 +157,21 @@ public sealed class SlotTests : IDisposable
     [Fact]
     public void TapOnAHiddenSlot_DoesNothing_EvenWhenItHoldsAnEntryWhosePictureWentMissing()
     {
-        var manager = StartCached(Catalogue.Of(1));
-        var slot = fx.AddSlot(CrossPromoLocation.GamePause, withView: false);
+        StartCached(Catalogue.Of(1));
+        fx.Web.Handler = _ => FakeWeb.Fail(503);
+        var slot = fx.AddSlot(CrossPromoLocation.GamePause);
         // On disk when chosen, unreadable when drawn: the entry stays in the slot, the slot hides.
         File.WriteAllBytes(Path.Combine(fx.CacheDir, "ad0_square.png"), []);
         slot.GameObject.SetActive(true);
-        fx.Frame();
         Assert.Equal("ad0", slot.CurrentAd?.adId);
         Assert.False(slot.IsShowing);
 
-        fx.OnMainLoop(slot.OnAdClicked);
+        slot.GetComponent<Button>()!.Press();
+        slot.OnAdClicked();
+        fx.Run(1);
 
         Assert.Empty(fx.Platform.OpenedUrls);
         Assert.DoesNotContain(fx.Web.Requests, r => r.Method == "POST");
-        Assert.Same(manager, CrossPromoManager.Instance);
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using Karvesh.Engine;
 using Karvesh.Engine.Diagnostics;
 using Karvesh.Engine.Platform;
 using Karvesh.Engine.Storage;
+using Karvesh.Engine.UI;
 using Karvesh.Game.CrossPromo;
 
 namespace Karvesh.Game.Tests.CrossPromo.Support;
@@ -80,7 +81,11 @@ public sealed class PromoFixture : IDisposable
     {
         var go = World.CreateObject("Slot " + location);
         go.SetActive(false);
-        if (withView) go.AddComponent<FakeSlotView>();
+        if (withView)
+        {
+            go.AddComponent<RawImage>();
+            go.AddComponent<Button>();
+        }
         var slot = go.AddComponent(new CrossPromoHandler { location = location });
         return slot;
     }
