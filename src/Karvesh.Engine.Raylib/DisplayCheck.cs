@@ -15,8 +15,9 @@ public static partial class DisplayCheck
             reason = "";
             return true;
         }
-        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        // The native environment is what raylib's GLFW reads; .NET keeps its own copy that setenv-less changes miss.
+        var x11 = NativeVariable("DISPLAY");
+        var wayland = NativeVariable("WAYLAND_DISPLAY");
         if (string.IsNullOrEmpty(x11))
         {
             // Raylib's desktop build talks X11 (XWayland under Wayland), so DISPLAY is what it needs.
@@ -43,6 +44,25 @@ public static partial class DisplayCheck
         reason = "";
         return true;
     }
+
+    /// <summary>Sets a variable in the process's native environment too, so native libraries see it.</summary>
+    public static void SetNativeVariable(string name, string value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) _ = setenv(name, value, 1);
+    }
+
+    private static string? NativeVariable(string name)
+    {
+        var p = getenv(name);
+        return p == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(p);
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr getenv(string name);
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);
