@@ -78,7 +78,6 @@ internal static class Shaders
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
             vec3 toSun = -sunDirection;
             float ndl = max(dot(n, toSun), 0.0);
             vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);

@@ -32,7 +32,7 @@ public sealed class RenderWindowTests(XvfbFixture display, ITestOutputHelper out
     public void Showcase_RendersAGameLikeFrame_FastEnough_WithoutAllocating()
     {
         Assert.True(display.Available, display.Reason);
-        using var window = new RaylibWindow(1280, 720);
+        using var window = new RaylibWindow(1280, 720, msaa: Environment.GetEnvironmentVariable("KARVESH_TEST_MSAA") != "0");
         var input = new RaylibInputSource();
         var clock = new ManualClock();
         using var world = new World(new WorldOptions { Window = window, Input = input, Clock = clock });
@@ -42,6 +42,7 @@ public sealed class RenderWindowTests(XvfbFixture display, ITestOutputHelper out
         world.Rendering.Backend = hud;
         world.Rendering.FontMetrics = backend.FontMetrics;
         var (tracers, fire) = Showcase.Build(world);
+        if (Environment.GetEnvironmentVariable("KARVESH_TEST_SHADOWS") == "0") world.Rendering.Settings.ShadowsEnabled = false;
         output.WriteLine($"renderers={world.Rendering.Renderers.Length}");
         Assert.InRange(world.Rendering.Renderers.Length, 300, 500);
 

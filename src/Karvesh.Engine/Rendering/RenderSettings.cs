@@ -31,7 +31,7 @@ public sealed class RenderSettings
     public bool ShadowsEnabled { get; set; } = true;
 
     /// <summary>Side of the square shadow map in texels.</summary>
-    public int ShadowResolution { get; set; } = 2048;
+    public int ShadowResolution { get; set; } = 1024;
 
     /// <summary>Shadows are drawn this far around the camera's view.</summary>
     public float ShadowDistance { get; set; } = 60f;
