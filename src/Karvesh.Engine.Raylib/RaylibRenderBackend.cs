@@ -538,7 +538,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (string.IsNullOrEmpty(text) || c.Color.A <= 0f || c.FontSize <= 0f) return;
         var size = c.FontSize;
         var face = Fonts.Get(c.Font, size);
-        var lineHeight = size * RaylibFontCache.LineHeight;
+        var lineHeight = size * RaylibFontCache.LineHeight * (c.LineSpacing > 0f ? c.LineSpacing : 1f);
         var lines = 1;
         foreach (var ch in text)
             if (ch == '\n') lines++;
