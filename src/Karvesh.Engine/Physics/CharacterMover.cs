@@ -99,13 +99,52 @@ public sealed class CharacterMover : Collider
         var pos = start + center;
         pos += physics.Depenetrate(pos, r, half, CollisionMask, t, skin * 0.5f);
 
-        var flags = CollisionFlags.None;
         var lateral = new Vector3(motion.X, 0f, motion.Z);
-        var rise = MathF.Max(0f, motion.Y);
-        var fall = MathF.Max(0f, -motion.Y);
         var stepUp = IsGrounded && lateral.LengthSquared() > MinMove * MinMove ? MathF.Max(0f, StepOffset) : 0f;
+        var end = Pass(pos, lateral, motion.Y, stepUp, r, half, skin, walkable, out var flags, out var grounded, out var groundNormal);
+        if (stepUp > 0f && !grounded)
+        {
+            // The step offset lifted us onto something we cannot stand on (a steep slope): move as if there were no step.
+            end = Pass(pos, lateral, motion.Y, 0f, r, half, skin, walkable, out flags, out grounded, out groundNormal);
+        }
+        pos = end;
 
-        // Up: the move's own rise plus the step offset, stopped by ceilings.
+        IsGrounded = grounded;
+        GroundNormal = groundNormal;
+        CollisionFlags = flags;
+        var feet = pos - center;
+        t.Position = feet;
+        physics.PlaceStatic(this);
+        var dt = Time.DeltaTime;
+        Velocity = dt > 0f ? (feet - start) / dt : Vector3.Zero;
+        return flags;
+    }
+
+    /// <summary>
+    /// Walks at the speed (metres per second, horizontal) with gravity, as a simple character would; the vertical
+    /// speed builds up while airborne and resets on the ground. Returns whether the character is grounded.
+    /// </summary>
+    public bool SimpleMove(Vector3 speed)
+    {
+        var dt = Time.DeltaTime;
+        verticalSpeed = IsGrounded ? MathF.Min(verticalSpeed, 0f) : verticalSpeed;
+        verticalSpeed += World.Physics.Gravity.Y * dt;
+        var motion = new Vector3(speed.X * dt, verticalSpeed * dt, speed.Z * dt);
+        Move(motion);
+        if (IsGrounded) verticalSpeed = 0f;
+        return IsGrounded;
+    }
+
+    /// <summary>Up (rise and step offset), sideways with slides, down (fall and the step again). Returns the capsule centre.</summary>
+    private Vector3 Pass(Vector3 pos, Vector3 lateral, float vertical, float stepUp, float r, float half, float skin, float walkable,
+        out CollisionFlags flags, out bool grounded, out Vector3 groundNormal)
+    {
+        flags = CollisionFlags.None;
+        grounded = false;
+        groundNormal = Vector3.UnitY;
+        var rise = MathF.Max(0f, vertical);
+        var fall = MathF.Max(0f, -vertical);
+
         var risen = 0f;
         if (rise + stepUp > 0f)
         {
@@ -114,7 +153,6 @@ public sealed class CharacterMover : Collider
         }
         var stepped = MathF.Max(0f, risen - rise);
 
-        // Sideways: slide along walls and up walkable slopes.
         var remaining = lateral;
         for (var i = 0; i < MaxSlides; i++)
         {
@@ -138,18 +176,15 @@ public sealed class CharacterMover : Collider
             if (Vector3.Dot(remaining, lateral) <= 0f) break;
         }
 
-        // Down: undo the step offset and apply the move's own fall; what stops it is the ground.
-        var grounded = false;
-        var groundNormal = Vector3.UnitY;
         if (fall + stepped > 0f)
         {
             SweepTo(ref pos, -Vector3.UnitY, fall + stepped, r, half, skin, out var ground);
             if (ground is { } g)
             {
-                if (g.Normal.Y >= walkable)
+                if (StandsOn(g, walkable, out var n))
                 {
                     grounded = true;
-                    groundNormal = g.Normal;
+                    groundNormal = n;
                     flags |= CollisionFlags.Below;
                 }
                 else
@@ -158,31 +193,24 @@ public sealed class CharacterMover : Collider
                 }
             }
         }
-
-        IsGrounded = grounded;
-        GroundNormal = groundNormal;
-        CollisionFlags = flags;
-        var end = pos - center;
-        t.Position = end;
-        physics.PlaceStatic(this);
-        var dt = Time.DeltaTime;
-        Velocity = dt > 0f ? (end - start) / dt : Vector3.Zero;
-        return flags;
+        return pos;
     }
 
     /// <summary>
-    /// Walks at the speed (metres per second, horizontal) with gravity, as a simple character would; the vertical
-    /// speed builds up while airborne and resets on the ground. Returns whether the character is grounded.
+    /// Whether the contact below is ground. A capsule resting on a step's edge touches it with a tilted normal;
+    /// a short ray just inside the edge tells an edge of flat ground from a steep slope.
     /// </summary>
-    public bool SimpleMove(Vector3 speed)
+    private bool StandsOn(in RaycastHit g, float walkable, out Vector3 normal)
     {
-        var dt = Time.DeltaTime;
-        verticalSpeed = IsGrounded ? MathF.Min(verticalSpeed, 0f) : verticalSpeed;
-        verticalSpeed += World.Physics.Gravity.Y * dt;
-        var motion = new Vector3(speed.X * dt, verticalSpeed * dt, speed.Z * dt);
-        Move(motion);
-        if (IsGrounded) verticalSpeed = 0f;
-        return IsGrounded;
+        normal = g.Normal;
+        if (g.Normal.Y >= walkable) return true;
+        var inward = new Vector3(-g.Normal.X, 0f, -g.Normal.Z);
+        var len = inward.Length();
+        if (len < 1e-4f) return false;
+        var from = g.Point + inward / len * 0.02f + new Vector3(0f, 0.05f, 0f);
+        if (!World.Physics.Raycast(from, -Vector3.UnitY, out var probe, 0.1f, CollisionMask) || probe.Normal.Y < walkable) return false;
+        normal = probe.Normal;
+        return true;
     }
 
     /// <summary>Sweeps and advances up to the distance, stopping the skin short of a hit; returns how far it went.</summary>
