@@ -16,7 +16,8 @@ namespace Karvesh.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
-    // Jitter wants steps no longer than this; a longer fixed step is split.
+    // Jitter wants solver steps no longer than this; a longer fixed step is cut into Jitter substeps
+    // (contacts are found once per step, the solver runs per substep: half the cost of two full steps).
     private const float MaxJitterStep = 1f / 60f;
 
     private readonly World world;
@@ -80,11 +81,11 @@ public sealed partial class PhysicsWorld : IDisposable
         if (jitter is null || !(dt > 0f)) return;
         SyncTransforms();
         PrepareBodies(dt);
-        var n = Math.Max(1, (int)MathF.Ceiling(dt / MaxJitterStep - 1e-3f));
-        var h = dt / n;
+        var substeps = Math.Clamp((int)MathF.Ceiling(dt / MaxJitterStep - 1e-3f), 1, 8);
+        if (jitter.SubstepCount != substeps) jitter.SubstepCount = substeps;
         try
         {
-            for (var i = 0; i < n; i++) jitter.Step(h, multiThread: false);
+            jitter.Step(dt, multiThread: false);
         }
         catch (Exception ex)
         {

@@ -180,14 +180,18 @@ public sealed class QueryTests(ITestOutputHelper output)
         h.Floor().Transform.LocalScale = new Vector3(6f, 1f, 6f);
         for (var i = 0; i < 500; i++)
             h.Box("B" + i, new Vector3(i % 25 * 4f - 50f, 0.5f, i / 25 * 4f - 40f), new Vector3(2f, 1f, 2f));
+        var balls = new List<Karvesh.Engine.Core.GameObject>();
         for (var i = 0; i < 50; i++)
-            h.Ball("Ball" + i, new Vector3(i % 10 * 4f - 18f, 3f + i / 10, i / 10 * 4f - 9f), 0.4f);
-        h.Steps(5);
+            balls.Add(h.Ball("Ball" + i, new Vector3(i % 10 * 4f - 18f, 3f + i / 10, i / 10 * 4f - 9f), 0.4f));
+        // Warm up (JIT, first contacts), then drop them again so every body is awake and landing while timed.
+        h.Steps(100);
+        for (var i = 0; i < 50; i++) balls[i].Transform.Position = new Vector3(i % 10 * 4f - 18f, 1.5f, i / 10 * 4f - 9f);
+        const int steps = 50;
         var sw = Stopwatch.StartNew();
-        const int steps = 100;
         h.Steps(steps);
         var perStep = sw.Elapsed.TotalMilliseconds / steps;
-        output.WriteLine($"fixed step, 50 bodies + 500 static boxes: {perStep:F3} ms per frame");
+        Assert.All(balls, b => Assert.False(b.GetComponent<Rigidbody>()!.IsSleeping));
+        output.WriteLine($"frame with one fixed step, 50 awake bodies + 500 static boxes: {perStep:F3} ms");
         Assert.True(perStep < 20, $"{perStep} ms per step");
     }
 }
