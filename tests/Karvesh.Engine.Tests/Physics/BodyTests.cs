@@ -162,4 +162,31 @@ public sealed class BodyTests
         Assert.True(h.World.Physics.Raycast(new Vector3(4f, 10f, 0f), -Vector3.UnitY, out var hit));
         Assert.Same(copy, hit.GameObject);
     }
+
+    [Fact]
+    public void SteadyStateStepsDoNotAllocate()
+    {
+        using var h = new Host();
+        h.Floor();
+        h.Box("Zone", new Vector3(0f, 1f, 0f), new Vector3(6f, 2f, 6f), trigger: true).AddComponent<Recorder>();
+        var balls = new List<Karvesh.Engine.Core.GameObject>();
+        for (var i = 0; i < 5; i++) balls.Add(h.Ball("Ball" + i, new Vector3(i * 1.5f - 3f, 0.5f, 0f)));
+        var pusher = h.Ball("Pusher", new Vector3(0f, 0.5f, 5f), kinematic: true);
+        var physics = h.World.Physics;
+        void Run(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                // Keep things moving so nothing sleeps: a kinematic sweeping back and forth and a shove now and then.
+                pusher.Transform.Position = new Vector3(MathF.Sin(i * 0.05f) * 4f, 0.5f, 5f);
+                balls[i % 5].GetComponent<Rigidbody>()!.AddForce(new Vector3(0f, 0f, 0.01f), ForceMode.VelocityChange);
+                physics.Step(0.02f);
+            }
+        }
+        Run(200);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(balls[0].GetComponent<Rigidbody>()!.IsSleeping);
+    }
 }
