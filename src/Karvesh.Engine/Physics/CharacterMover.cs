@@ -22,6 +22,7 @@ public sealed class CharacterMover : Collider
     private float height = 2f;
     private float verticalSpeed;
 
+    /// <summary>Capsule centre above the object's position; the default (0, 1, 0) with height 2 puts the feet at the position.</summary>
     public override Vector3 Center
     {
         get => center;

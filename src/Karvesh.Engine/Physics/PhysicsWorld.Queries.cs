@@ -27,7 +27,10 @@ public sealed partial class PhysicsWorld
     private Vector3 collectOrigin;
     private Vector3 collectDirection;
 
-    /// <summary>Nearest hit along the ray within the distance, on the layers in the mask.</summary>
+    /// <summary>
+    /// Nearest hit along the ray within the distance, on the layers in the mask; triggers only when asked.
+    /// A collider that contains the origin is not hit.
+    /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore)
     {
         hit = default;

@@ -13,6 +13,12 @@ namespace Karvesh.Engine.Physics;
 /// (after FixedUpdate); it has no clock of its own. A step: pick up moved transforms → forces, drag, kinematic
 /// targets → Jitter step(s), single-threaded → dynamic poses written to transforms → OnCollisionEnter →
 /// OnTriggerExit → OnTriggerEnter. Callbacks run after Jitter is done, so they may add, move or destroy anything.
+/// Triggers: a trigger and another collider overlapping report enter once and exit once (when they separate or
+/// either side is disabled, deactivated or destroyed) to the behaviours on both objects and on the objects of their
+/// rigid bodies. A pair counts when at least one side is mobile: on a rigid body, a <see cref="CharacterMover"/>, or
+/// a static collider that has been moved since its first step; level geometry that never moves trips nothing.
+/// Queries see static colliders where their transforms are at the first query of the frame (or after
+/// <see cref="SyncTransforms"/>) and bodies where the last step left them.
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
