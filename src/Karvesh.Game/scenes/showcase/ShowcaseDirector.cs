@@ -89,7 +89,7 @@ internal sealed class ShowcaseDirector(ShowcaseParts parts) : Behaviour
         // Forty call-sign tags that follow the soldiers.
         var tagLayer = ui.CreateRect("Tags", root);
         tagLayer.Stretch();
-        tagLayer.SetAsFirstSibling();
+        tagLayer.Transform.SetAsFirstSibling();
         for (var i = 0; i < parts.TagPoints.Count; i++)
         {
             var tag = Label(tagLayer, "Tag " + i, $"{CallSigns[i % CallSigns.Length]}-{i + 1}", bold, 18, Vector2.Zero, new Vector2(160, 26),
