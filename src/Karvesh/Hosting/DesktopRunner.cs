@@ -1,16 +1,146 @@
+using System.Runtime.InteropServices;
+using Karvesh.Engine;
 using Karvesh.Engine.Diagnostics;
+using Karvesh.Engine.Input;
 using Karvesh.Engine.Net;
+using Karvesh.Engine.Raylib;
+using Karvesh.Engine.Raylib.Audio;
 using Karvesh.Engine.Storage;
+using Karvesh.Game.Scenes;
+using RL = Raylib_cs.Raylib;
 
 namespace Karvesh.Hosting;
 
 /// <summary>The windowed game: a Raylib window, its devices and the frame loop on the real clock.</summary>
-internal static class DesktopRunner
+internal static partial class DesktopRunner
 {
     public static int Run(CommandLine cl, string dataFolder, Log log, SettingsStore settings, WebRequests web)
     {
-        _ = (cl, dataFolder, log, settings, web);
-        Console.Error.WriteLine("Karvesh: the window is not wired yet; use --headless");
-        return 1;
+        ILog ilog = log;
+        if (!DisplayCheck.IsDisplayAvailable(out var reason))
+        {
+            Console.Error.WriteLine($"Karvesh: no usable display ({reason}); run with --headless to play without a window.");
+            return 1;
+        }
+        RaylibWindow window;
+        bool software;
+        try
+        {
+            window = OpenWindow(cl, ilog, out software);
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"Karvesh: {ex.Message}");
+            return 1;
+        }
+        using (window)
+        {
+            var clock = new RealClock();
+            var devices = new RaylibInputSource();
+            IInputSource input = devices;
+            var commands = new ScriptCommands();
+            if (!GameHost.LoadScript(cl, clock, window, commands, ref input)) return 2;
+            using var backend = new RaylibRenderBackend();
+            using var audio = new RaylibAudioDevice(log);
+            using var world = new World(new WorldOptions
+            {
+                Clock = clock,
+                Log = log,
+                Settings = settings,
+                Web = web,
+                Input = input,
+                Window = window,
+                Platform = new DesktopPlatformServices(log),
+                Seed = cl.Seed ?? Environment.TickCount,
+            });
+            devices.Manager = world.Input;
+            var timing = new TimedBackend(backend);
+            world.Rendering.Backend = timing;
+            world.Rendering.FontMetrics = backend.FontMetrics;
+            // Software GL spends its whole budget on pixels: sun shadows are the first thing to go.
+            if (software) world.Rendering.Settings.ShadowsEnabled = false;
+            world.Audio.Device = audio;
+            commands.Attach(world, backend.CaptureNextFrame);
+            GameHost.InstallR3(world);
+            GameScenes.RegisterAll(world, GameHost.ConfigFrom(cl, dataFolder, headless: false));
+            if (!GameHost.CheckScene(world, cl)) return 2;
+            world.Scenes.LoadImmediately(cl.Scene);
+
+            try
+            {
+                if (cl.Bench) return RunBench(cl, world, backend, timing);
+                if (!cl.Bench) RL.SetTargetFPS(Math.Max(60, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor())));
+                var started = clock.Seconds;
+                while (!world.QuitRequested && !window.CloseRequested)
+                {
+                    world.Step();
+                    var keys = world.Input;
+                    if (keys.GetKeyDown(Key.F11) || ((keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt)) && keys.GetKeyDown(Key.Enter)))
+                        window.ToggleFullscreen();
+                    if (cl.QuitAfter is { } q && clock.Seconds - started >= q) break;
+                }
+                if (cl.Screenshot is { } shot)
+                {
+                    backend.CaptureNextFrame(shot);
+                    world.Step();
+                    ilog.Info($"[Karvesh] Screenshot saved to {shot}");
+                }
+            }
+            finally
+            {
+                world.Audio.Device = null;
+            }
+        }
+        return 0;
+    }
+
+    private static RaylibWindow OpenWindow(CommandLine cl, ILog log, out bool software)
+    {
+        var msaa = Environment.GetEnvironmentVariable("KARVESH_MSAA") != "0";
+        var window = new RaylibWindow(cl.WindowWidth, cl.WindowHeight, cl.Fullscreen, vsync: !cl.Bench, msaa: msaa);
+        var renderer = GlRenderer();
+        software = renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+        log.Info($"[Karvesh] Graphics: {(renderer.Length == 0 ? "unknown renderer" : renderer)}");
+        if (software && msaa)
+        {
+            // Multisampling under software GL costs more than the whole scene; reopen without it.
+            window.Dispose();
+            window = new RaylibWindow(cl.WindowWidth, cl.WindowHeight, cl.Fullscreen, vsync: !cl.Bench, msaa: false);
+        }
+        return window;
+    }
+
+    private static string GlRenderer()
+    {
+        try
+        {
+            var p = GlGetString(0x1F01);
+            return p == IntPtr.Zero ? "" : Marshal.PtrToStringAnsi(p) ?? "";
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "";
+        }
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static partial IntPtr GlGetString(uint name);
+
+    private static int RunBench(CommandLine cl, World world, RaylibRenderBackend backend, TimedBackend timing)
+    {
+        var result = Bench.Measure(cl.BenchFrames, world.Step, timing.Reset);
+        var updateMedian = timing.UpdateMedian(result);
+        double? raw = null;
+        if (cl.BenchRaw)
+        {
+            var rawTimings = new RawRaylibBench(world, backend).RunFrames(Bench.WarmupFrames / 2, cl.BenchFrames);
+            raw = rawTimings.MedianMs;
+            Console.WriteLine(rawTimings.ToLines("raw"));
+        }
+        Bench.Print("window", result, world.Time.FrameCount, updateMedian, raw);
+        Console.WriteLine(FormattableString.Invariant($"render_ms_median={timing.RenderMedian:0.000}"));
+        Console.WriteLine(FormattableString.Invariant($"drawn_renderers={backend.LastDrawnRenderers}"));
+        return 0;
     }
 }

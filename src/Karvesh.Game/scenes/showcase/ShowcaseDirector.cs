@@ -137,7 +137,7 @@ internal sealed class ShowcaseDirector(ShowcaseParts parts) : Behaviour
         for (var i = 0; i < tags.Count; i++)
         {
             var p = camera.WorldToScreenPoint(parts.TagPoints[i]);
-            var visible = p.Z > 0.5f && p.Z < 70f && p.X > -50 && p.X < World.Window.Width + 50;
+            var visible = p.Z > 0.5f && p.Z < 45f && p.X > -50 && p.X < World.Window.Width + 50;
             var go = tags[i].GameObject;
             if (go.ActiveSelf != visible) go.SetActive(visible);
             if (visible) tags[i].Position = new Vector3(p.X, h - p.Y, 0);
