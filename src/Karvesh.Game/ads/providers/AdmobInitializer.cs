@@ -1,0 +1,33 @@
+using Karvesh.Game.Platform;
+
+namespace Karvesh.Game.Ads.Providers;
+
+/// <summary>
+/// Starts the AdMob SDK once. The game makes one initializer per SDK (so once per process); a cancelled
+/// or failed start leaves it unstarted, and the next call starts again.
+/// </summary>
+public sealed class AdmobInitializer
+{
+    private readonly IAdMobSdk sdk;
+    private bool initialized;
+
+    public AdmobInitializer(IAdMobSdk sdk) => this.sdk = sdk;
+
+    public bool Initialized => initialized;
+
+    public async Task Initialize(bool isForFamily, CancellationToken cancellationToken)
+    {
+        if (initialized) return;
+        sdk.SetiOSAppPauseOnBackground(true);
+        // Every later ad event of the providers arrives on the main thread because of this.
+        sdk.SetRaiseAdEventsOnMainThread(true);
+        sdk.SetRequestConfiguration(new AdMobRequestConfiguration
+        {
+            TagForUnderAgeOfConsent = isForFamily ? AdMobTagForUnderAgeOfConsent.True : AdMobTagForUnderAgeOfConsent.False,
+        });
+        var done = new TaskCompletionSource();
+        sdk.Initialize(_ => done.TrySetResult());
+        await done.Task.WaitAsync(cancellationToken);
+        initialized = true;
+    }
+}

@@ -1,0 +1,298 @@
+using Karvesh.Engine.Tasks;
+using Karvesh.Game.Ads.Analytics;
+using Karvesh.Game.Ads.Core;
+using Karvesh.Game.Platform;
+using R3;
+
+namespace Karvesh.Game.Ads.Providers;
+
+/// <summary>
+/// What the two AdMob providers share: keep one loaded ad, reload after every close or show failure,
+/// retry failed loads after 2, 4, 8, 16, 32, 64, 64… seconds of game time, and report every step.
+/// </summary>
+public abstract class AdmobProviderBase<TAd> : IAd where TAd : class, IAdMobFullScreenAd
+{
+    protected readonly ReactiveProperty<bool> isLoaded = new(false);
+    protected readonly ReactiveProperty<bool> isShowing = new(false);
+    protected readonly Subject<AdImpressionData> onImpression = new();
+    protected readonly IAdMobSdk sdk;
+    protected readonly AdsAnalytics analytics;
+    protected readonly string adUnitId;
+    private readonly FrameTasks tasks;
+    private readonly AdFormat format;
+    private AdHandle? current;
+    private AdHandle? shown;
+    private CancellableTask? retryDisposable;
+    private int retryAttempt;
+    private bool disposed;
+
+    protected AdmobProviderBase(IAdMobSdk sdk, FrameTasks tasks, AdsAnalytics analytics, AdFormat format, string adUnitId)
+    {
+        this.sdk = sdk;
+        this.tasks = tasks;
+        this.analytics = analytics;
+        this.format = format;
+        this.adUnitId = adUnitId;
+    }
+
+    public ReadOnlyReactiveProperty<bool> IsLoaded => isLoaded;
+
+    public ReadOnlyReactiveProperty<bool> IsShowing => isShowing;
+
+    public Observable<AdImpressionData> OnImpression => onImpression;
+
+    /// <summary>The ad unit actually requested (the test unit in test mode).</summary>
+    public string AdUnitId => adUnitId;
+
+    /// <summary>Placement of the most recent show; load, show-event and impression reports carry it.</summary>
+    public string LastPlacement { get; private set; } = AdsAnalytics.DefaultPlacement;
+
+    /// <summary>Failed loads since the last successful one.</summary>
+    public int RetryAttempt => retryAttempt;
+
+    public bool IsDisposed => disposed;
+
+    /// <summary>The ad currently held, if any.</summary>
+    protected TAd? HeldAd => current?.Ad;
+
+    public static string ResolvePlacement(string? placement) =>
+        string.IsNullOrEmpty(placement) ? AdsAnalytics.DefaultPlacement : placement;
+
+    protected abstract void RequestLoad(Action<TAd?, AdMobError?> onLoaded);
+
+    protected abstract void ShowAd(TAd ad);
+
+    /// <summary>The format's reaction to its ad closing: flags and result or finish, in the format's order.</summary>
+    protected abstract void HandleClosed(TAd ad);
+
+    /// <summary>The format's reaction to a failed show: flags, report and result or finish.</summary>
+    protected abstract void HandleShowFailed(TAd? ad, int errorCode);
+
+    /// <summary>Turns IsLoaded off when the ad that ended is the one held (or none is held).</summary>
+    protected void ClearLoadedFor(TAd? ad)
+    {
+        if (ad is null || current is null || current.Ad == ad) isLoaded.Value = false;
+    }
+
+    protected void ReportShowFailed(int errorCode) =>
+        analytics.LogProviderShowFailed(AdNetwork.Admob, format, LastPlacement, errorCode, AnalyticsAdError.Unknown);
+
+    protected void Load()
+    {
+        if (disposed) return;
+        analytics.LogProviderLoadRequested(AdNetwork.Admob, format, LastPlacement);
+        try
+        {
+            RequestLoad(OnLoadCompleted);
+        }
+        catch (Exception ex)
+        {
+            // The SDK refusing the call is a load failure like any other: report it and back off.
+            OnLoadFailed(new AdMobError(-1, ex.Message));
+        }
+    }
+
+    protected bool Probe(bool doRequest)
+    {
+        analytics.LogProviderIsReadyProbe(AdNetwork.Admob, format);
+        bool ready;
+        string state;
+        if (current is null)
+        {
+            ready = false;
+            state = "NullAd";
+        }
+        else
+        {
+            ready = SafeCanShow(current.Ad);
+            state = ready ? "Ready" : "NotReady";
+        }
+        analytics.LogProviderShowProbe(AdNetwork.Admob, format, state);
+        if (!ready && doRequest) Load();
+        return ready;
+    }
+
+    protected bool ShowCurrent(string? placement)
+    {
+        LastPlacement = ResolvePlacement(placement);
+        isShowing.Value = true;
+        analytics.LogProviderShowCall(AdNetwork.Admob, format);
+        if (current is null)
+        {
+            // Nothing to show: say so at once instead of claiming a show that never ends.
+            OnShowFailed(null, null);
+            return false;
+        }
+        shown = current;
+        try
+        {
+            ShowAd(current.Ad);
+        }
+        catch (Exception ex)
+        {
+            OnShowFailed(current.Ad, new AdMobError(-1, ex.Message));
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        DestroyCurrent();
+        shown?.Destroy();
+        shown = null;
+        retryDisposable?.Dispose();
+        retryDisposable = null;
+    }
+
+    private bool SafeCanShow(TAd ad)
+    {
+        try
+        {
+            return ad.CanShowAd();
+        }
+        catch (Exception ex)
+        {
+            analytics.Logger.Warn("[Ads] AdMob can-show check failed: " + ex.Message);
+            return false;
+        }
+    }
+
+    private void OnLoadCompleted(TAd? ad, AdMobError? error)
+    {
+        if (disposed)
+        {
+            // A load that was in flight when we were released: nobody will use it, so free it now.
+            ad?.Destroy();
+            return;
+        }
+        if (error is not null || ad is null)
+        {
+            ad?.Destroy();
+            OnLoadFailed(error);
+            return;
+        }
+        retryAttempt = 0;
+        // A second load finishing while an ad is held replaces it; the replaced one is freed unless it is on screen.
+        if (current is not null && current != shown) current.Destroy();
+        current = new AdHandle(this, ad);
+        analytics.AttachAdMobRevenueTracking(adUnitId, ad);
+        isLoaded.Value = true;
+        analytics.LogProviderLoaded(AdNetwork.Admob, format, LastPlacement);
+    }
+
+    private void OnLoadFailed(AdMobError? error)
+    {
+        if (disposed) return;
+        // A held ad that can still be shown keeps the provider loaded.
+        if (current is null) isLoaded.Value = false;
+        analytics.LogProviderLoadFailed(AdNetwork.Admob, format, LastPlacement, error?.Code ?? -1);
+        retryAttempt++;
+        var delay = ProviderBackoff.DelaySeconds(retryAttempt);
+        retryDisposable?.Dispose();
+        analytics.LogProviderRetry(AdNetwork.Admob, format);
+        retryDisposable = TaskUtility.Delay(tasks, delay, Load);
+    }
+
+    private void OnOpened() => analytics.LogProviderShown(AdNetwork.Admob, format, LastPlacement);
+
+    private void OnClicked() => analytics.LogProviderClicked(AdNetwork.Admob, format, LastPlacement);
+
+    private void OnPaid(AdMobAdValue value) => onImpression.OnNext(new AdImpressionData(
+        AdNetwork.Admob,
+        "Admob_Native",
+        format,
+        adUnitId,
+        LastPlacement,
+        value.Value * 1e-6,
+        value.CurrencyCode,
+        value.Precision.ToString()));
+
+    private void OnClosed(TAd ad)
+    {
+        HandleClosed(ad);
+        ReleaseAfterUse(ad);
+    }
+
+    private void OnShowFailed(TAd? ad, AdMobError? error)
+    {
+        HandleShowFailed(ad, error?.Code ?? -1);
+        ReleaseAfterUse(ad);
+    }
+
+    private void ReleaseAfterUse(TAd? ad)
+    {
+        if (ad is not null)
+        {
+            if (shown?.Ad == ad)
+            {
+                if (shown != current) shown.Destroy();
+                shown = null;
+            }
+            if (current?.Ad == ad) DestroyCurrent();
+        }
+        // Only a provider left without an ad loads again; a newer ad that arrived during the show is kept.
+        if (current is null)
+        {
+            isLoaded.Value = false;
+            Load();
+        }
+    }
+
+    private void DestroyCurrent()
+    {
+        current?.Destroy();
+        current = null;
+        isLoaded.Value = false;
+    }
+
+    /// <summary>One loaded ad with its event subscriptions; destroying it unsubscribes and frees it in the SDK.</summary>
+    private sealed class AdHandle
+    {
+        private readonly AdmobProviderBase<TAd> owner;
+        private readonly Action<AdMobAdValue> paid;
+        private readonly Action clicked;
+        private readonly Action opened;
+        private readonly Action closed;
+        private readonly Action<AdMobError?> failed;
+        private bool destroyed;
+
+        public AdHandle(AdmobProviderBase<TAd> owner, TAd ad)
+        {
+            this.owner = owner;
+            Ad = ad;
+            paid = owner.OnPaid;
+            clicked = owner.OnClicked;
+            opened = owner.OnOpened;
+            closed = () => owner.OnClosed(ad);
+            failed = e => owner.OnShowFailed(ad, e);
+            ad.OnAdPaid += paid;
+            ad.OnAdClicked += clicked;
+            ad.OnAdFullScreenContentOpened += opened;
+            ad.OnAdFullScreenContentClosed += closed;
+            ad.OnAdFullScreenContentFailed += failed;
+        }
+
+        public TAd Ad { get; }
+
+        public void Destroy()
+        {
+            if (destroyed) return;
+            destroyed = true;
+            Ad.OnAdPaid -= paid;
+            Ad.OnAdClicked -= clicked;
+            Ad.OnAdFullScreenContentOpened -= opened;
+            Ad.OnAdFullScreenContentClosed -= closed;
+            Ad.OnAdFullScreenContentFailed -= failed;
+            try
+            {
+                Ad.Destroy();
+            }
+            catch (Exception ex)
+            {
+                owner.analytics.Logger.Warn("[Ads] AdMob ad destroy failed: " + ex.Message);
+            }
+        }
+    }
+}
