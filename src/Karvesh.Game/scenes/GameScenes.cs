@@ -1,4 +1,5 @@
 using Karvesh.Engine;
+using Karvesh.Game.Scenes.Showcase;
 
 namespace Karvesh.Game.Scenes;
 

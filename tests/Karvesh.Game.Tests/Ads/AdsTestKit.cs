@@ -141,3 +141,13 @@ public sealed class AdsWorld : IDisposable
         World.Dispose();
     }
 }
+
+public static class Completed
+{
+    /// <summary>The result of a task that must already have finished in the frames stepped so far.</summary>
+    public static T ResultOf<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, $"task is {task.Status}");
+        return task.Result;
+    }
+}

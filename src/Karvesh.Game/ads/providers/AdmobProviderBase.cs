@@ -20,8 +20,8 @@ public abstract class AdmobProviderBase<TAd> : IAd where TAd : class, IAdMobFull
     protected readonly string adUnitId;
     private readonly FrameTasks tasks;
     private readonly AdFormat format;
+    private readonly List<AdHandle> shown = new();
     private AdHandle? current;
-    private AdHandle? shown;
     private CancellableTask? retryDisposable;
     private int retryAttempt;
     private bool disposed;
@@ -123,7 +123,7 @@ public abstract class AdmobProviderBase<TAd> : IAd where TAd : class, IAdMobFull
             OnShowFailed(null, null);
             return false;
         }
-        shown = current;
+        if (!shown.Contains(current)) shown.Add(current);
         try
         {
             ShowAd(current.Ad);
@@ -140,8 +140,8 @@ public abstract class AdmobProviderBase<TAd> : IAd where TAd : class, IAdMobFull
         if (disposed) return;
         disposed = true;
         DestroyCurrent();
-        shown?.Destroy();
-        shown = null;
+        foreach (var handle in shown) handle.Destroy();
+        shown.Clear();
         retryDisposable?.Dispose();
         retryDisposable = null;
     }
@@ -175,7 +175,7 @@ public abstract class AdmobProviderBase<TAd> : IAd where TAd : class, IAdMobFull
         }
         retryAttempt = 0;
         // A second load finishing while an ad is held replaces it; the replaced one is freed unless it is on screen.
-        if (current is not null && current != shown) current.Destroy();
+        if (current is not null && !shown.Contains(current)) current.Destroy();
         current = new AdHandle(this, ad);
         analytics.AttachAdMobRevenueTracking(adUnitId, ad);
         isLoaded.Value = true;
@@ -225,10 +225,12 @@ public abstract class AdmobProviderBase<TAd> : IAd where TAd : class, IAdMobFull
     {
         if (ad is not null)
         {
-            if (shown?.Ad == ad)
+            var index = shown.FindIndex(h => h.Ad == ad);
+            if (index >= 0)
             {
-                if (shown != current) shown.Destroy();
-                shown = null;
+                var handle = shown[index];
+                shown.RemoveAt(index);
+                if (handle != current) handle.Destroy();
             }
             if (current?.Ad == ad) DestroyCurrent();
         }

@@ -1,7 +1,7 @@
 using Karvesh.Engine;
 using Karvesh.Engine.Scenes;
 
-namespace Karvesh.Game.Scenes;
+namespace Karvesh.Game.Scenes.Showcase;
 
 /// <summary>Everything the engine does at once: lit meshes, bodies, particles, labels, a fading group, a button.</summary>
 public sealed class EngineShowcaseScene : SceneDefinition
@@ -10,6 +10,8 @@ public sealed class EngineShowcaseScene : SceneDefinition
 
     public override void Build(World world, Scene scene)
     {
-        world.CreateObject("Showcase");
+        var parts = ShowcaseWorld.Build(world);
+        var director = world.CreateObject("Showcase Director");
+        director.AddComponent(new ShowcaseDirector(parts));
     }
 }
