@@ -28,8 +28,16 @@ public enum AnalyticsAdError
     InvalidRequest = 4,
 }
 
+/// <summary>Where a progression event says the player is with a stage.</summary>
+public enum AnalyticsProgressionStatus
+{
+    Start = 1,
+    Complete = 2,
+    Fail = 3,
+}
+
 /// <summary>
-/// The analytics SDK: design events (an id of ":"-separated parts), ad events and the
+/// The analytics SDK: progression events (a status, one to three parts from the most general, an optional score), design events (an id of ":"-separated parts), ad events and the
 /// impression-revenue hooks of both ad networks.
 /// </summary>
 public interface IAnalyticsSdk
@@ -37,6 +45,9 @@ public interface IAnalyticsSdk
     bool IsInitialized { get; }
 
     void Initialize();
+
+    /// <summary>A stage begun, completed or failed: <paramref name="progression01"/> is the most general part.</summary>
+    void NewProgressionEvent(AnalyticsProgressionStatus status, string progression01, string? progression02 = null, string? progression03 = null, int? score = null);
 
     void NewDesignEvent(string eventId);
 

@@ -15,6 +15,9 @@ public static class GameScenes
     public static void RegisterAll(World world, GameConfig config)
     {
         world.Scenes.Register(new EngineShowcaseScene());
+        world.Scenes.Register(new BootScene(config));
+        world.Scenes.Register(new MainMenuScene(config));
+        world.Scenes.Register(new CampaignPlaceholderScene());
         _ = config;
     }
 }

@@ -149,6 +149,9 @@ public class AdsAnalyticsTests
         {
         }
 
+        public void NewProgressionEvent(AnalyticsProgressionStatus status, string progression01, string? progression02 = null, string? progression03 = null, int? score = null) =>
+            sequence.Add($"progression:{status}:{progression01}");
+
         public void NewDesignEvent(string eventId) => sequence.Add("design:" + eventId);
 
         public void NewAdEvent(AnalyticsAdAction action, AnalyticsAdType adType, string adSdkName, string placement, AnalyticsAdError? error = null) =>
@@ -170,6 +173,9 @@ public class AdsAnalyticsTests
         public void Initialize()
         {
         }
+
+        public void NewProgressionEvent(AnalyticsProgressionStatus status, string progression01, string? progression02 = null, string? progression03 = null, int? score = null) =>
+            throw new IOException("disk full");
 
         public void NewDesignEvent(string eventId) => throw new IOException("disk full");
 

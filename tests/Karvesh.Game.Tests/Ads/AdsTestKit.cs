@@ -63,6 +63,9 @@ public sealed class RecordingAnalyticsSdk : IAnalyticsSdk
 
     public void Initialize() => IsInitialized = true;
 
+    public void NewProgressionEvent(AnalyticsProgressionStatus status, string progression01, string? progression02 = null, string? progression03 = null, int? score = null) =>
+        Events.Add($"progression:{status}:{progression01}:{progression02}:{progression03}:{score}");
+
     public void NewDesignEvent(string eventId) => Events.Add("design:" + eventId);
 
     public void NewAdEvent(AnalyticsAdAction action, AnalyticsAdType adType, string adSdkName, string placement, AnalyticsAdError? error = null) =>

@@ -1,0 +1,320 @@
+using Karvesh.Engine.Core;
+using Karvesh.Engine.Diagnostics;
+using Karvesh.Engine.UI;
+using Karvesh.Game.Ads.Service;
+using Karvesh.Game.Campaign;
+using Karvesh.Game.Platform;
+
+namespace Karvesh.Game.Connectivity;
+
+/// <summary>
+/// Keeps the player out of battle while the device is offline (unless the ads settings allow offline play).
+/// A persistent singleton on its own popup canvas. It sleeps until the main menu's Play arms it; from then on
+/// it follows connectivity changes: offline shows the popup over everything, stops game time and mutes the
+/// listener; back online it hides the popup and restores what it changed, unless something else changed it since.
+/// </summary>
+public sealed class RuntimeInternetConnectionGuard : Behaviour
+{
+    private const string OfflineEvent = "Ads:RuntimeNetwork:Offline";
+    private const string RecoveredEvent = "Ads:RuntimeNetwork:RecoveredOnline";
+    private const string BlockedEvent = "Ads:RuntimeNetwork:BattleBlockedOffline";
+
+    private readonly Action<bool> connectivityHandler;
+    private INetworkReachability? subscribedTo;
+    private bool duplicate;
+
+    public RuntimeInternetConnectionGuard() => connectivityHandler = OnConnectivityChanged;
+
+    /// <summary>The current guard, or null.</summary>
+    public static RuntimeInternetConnectionGuard? Instance { get; private set; }
+
+    /// <summary>Raised with true when the offline state begins and false when it ends.</summary>
+    public static event Action<bool>? OfflineStateChanged;
+
+    /// <summary>True when a guard exists and its offline state is on.</summary>
+    public static bool IsOffline => Instance is { IsOfflineActive: true };
+
+    // Scene references; whatever is left empty is looked up on the guard's own object and children.
+    public Canvas? PopupCanvas { get; set; }
+
+    public CanvasGroup? PopupCanvasGroup { get; set; }
+
+    public GraphicRaycaster? PopupGraphicRaycaster { get; set; }
+
+    public GameObject? PopupRoot { get; set; }
+
+    public NoInternetPopup? NoInternetPopup { get; set; }
+
+    public int PopupSortingOrder { get; set; } = 32767;
+
+    public bool PauseTimeScaleWhenOffline { get; set; } = true;
+
+    public bool MuteAudioWhenOffline { get; set; } = true;
+
+    /// <summary>Time scale while offline; negative values act as 0.</summary>
+    public float OfflineTimeScale { get; set; }
+
+    public bool IsOfflineActive { get; private set; }
+
+    public bool HasInternetConnection => MediationServices.HasInternetConnection();
+
+    internal bool RuntimeEffectsActive { get; private set; }
+
+    internal bool InternetGateArmed { get; private set; }
+
+    internal bool MonitoringActive { get; private set; }
+
+    internal bool TimeScaleCaptured { get; private set; }
+
+    internal bool AudioVolumeCaptured { get; private set; }
+
+    internal float CapturedTimeScale { get; private set; } = 1f;
+
+    internal float CapturedAudioListenerVolume { get; private set; } = 1f;
+
+    /// <summary>
+    /// The battle gate (the main menu's Play). Arms the guard, checks the connection at once, and answers whether
+    /// battle may begin. Without a guard it logs an error to <paramref name="log"/> and refuses every time.
+    /// </summary>
+    public static bool ArmInternetGate(ILog? log = null)
+    {
+        var guard = Instance;
+        if (guard is null)
+        {
+            log?.Error("[Corvane] Runtime internet gate is missing.");
+            return false;
+        }
+        guard.InternetGateArmed = true;
+        guard.RefreshMonitoringPolicy();
+        if (guard.IsOfflineActive) AnalyticsEvent.SendDesignEvent(BlockedEvent);
+        return !guard.IsOfflineActive;
+    }
+
+    /// <summary>Enters the offline state, if a guard exists and is monitoring.</summary>
+    public static void ShowOfflinePopup()
+    {
+        var guard = Instance;
+        if (guard is { MonitoringActive: true }) guard.EnterOfflineState();
+    }
+
+    /// <summary>Leaves the offline state without the recovery event.</summary>
+    public static void HideOfflinePopup() => Instance?.ExitOfflineState(logRecovered: false);
+
+    /// <summary>For whenever the offline-play permission may have changed.</summary>
+    public static void RefreshOfflinePolicy() => Instance?.RefreshMonitoringPolicy();
+
+    protected override void Awake()
+    {
+        if (Instance is not null && Instance != this)
+        {
+            duplicate = true;
+            World.Destroy(GameObject);
+            return;
+        }
+        Instance = this;
+        World.DontDestroyOnLoad(GameObject);
+        ResolveReferences();
+        SetPopupVisible(false);
+    }
+
+    protected override void OnEnable()
+    {
+        if (duplicate) return;
+        SetPopupVisible(false);
+        RefreshMonitoringPolicy();
+    }
+
+    protected override void OnDisable()
+    {
+        if (duplicate) return;
+        SetMonitoringActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!duplicate) SetMonitoringActive(false);
+        Unsubscribe();
+        if (Instance == this) Instance = null;
+    }
+
+    private void RefreshMonitoringPolicy() => SetMonitoringActive(InternetGateArmed && !MediationServices.AllowsOfflinePlay());
+
+    private void SetMonitoringActive(bool shouldMonitor)
+    {
+        if (shouldMonitor != MonitoringActive)
+        {
+            MonitoringActive = shouldMonitor;
+            Unsubscribe();
+            if (!shouldMonitor)
+            {
+                ExitOfflineState(logRecovered: false);
+                return;
+            }
+            Subscribe();
+        }
+        else if (!shouldMonitor)
+        {
+            Unsubscribe();
+            ExitOfflineState(logRecovered: false);
+            return;
+        }
+        ApplyConnectionState(MediationServices.HasInternetConnection(), logRecovered: false);
+    }
+
+    private void Subscribe()
+    {
+        var reachability = MediationServices.Reachability;
+        if (reachability is null) return;
+        reachability.ConnectivityChanged += connectivityHandler;
+        subscribedTo = reachability;
+    }
+
+    private void Unsubscribe()
+    {
+        if (subscribedTo is null) return;
+        subscribedTo.ConnectivityChanged -= connectivityHandler;
+        subscribedTo = null;
+    }
+
+    private void OnConnectivityChanged(bool isConnected)
+    {
+        if (!IsAlive) return;
+        ApplyConnectionState(isConnected, logRecovered: true);
+    }
+
+    private void ApplyConnectionState(bool isConnected, bool logRecovered)
+    {
+        if (MonitoringActive && isConnected)
+        {
+            if (IsOfflineActive) ExitOfflineState(logRecovered);
+            return;
+        }
+        if (MonitoringActive && !MediationServices.AllowsOfflinePlay())
+        {
+            EnterOfflineState();
+            return;
+        }
+        ExitOfflineState(logRecovered: false);
+    }
+
+    private void EnterOfflineState()
+    {
+        if (!MonitoringActive || MediationServices.AllowsOfflinePlay())
+        {
+            ExitOfflineState(logRecovered: false);
+            return;
+        }
+        if (IsOfflineActive)
+        {
+            // Already offline: only re-assert the popup's priority and layout.
+            SetPopupVisible(true);
+            return;
+        }
+        IsOfflineActive = true;
+        SetPopupVisible(true);
+        ApplyOfflineEffects();
+        OfflineStateChanged?.Invoke(true);
+        AnalyticsEvent.SendDesignEvent(OfflineEvent);
+    }
+
+    private void ExitOfflineState(bool logRecovered)
+    {
+        if (!IsOfflineActive)
+        {
+            SetPopupVisible(false);
+            return;
+        }
+        IsOfflineActive = false;
+        SetPopupVisible(false);
+        ReleaseOfflineEffects();
+        OfflineStateChanged?.Invoke(false);
+        if (logRecovered) AnalyticsEvent.SendDesignEvent(RecoveredEvent);
+    }
+
+    private float AppliedTimeScale => OfflineTimeScale > 0f ? OfflineTimeScale : 0f;
+
+    private void ApplyOfflineEffects()
+    {
+        if (RuntimeEffectsActive) return;
+        RuntimeEffectsActive = true;
+        TimeScaleCaptured = false;
+        AudioVolumeCaptured = false;
+        if (PauseTimeScaleWhenOffline)
+        {
+            CapturedTimeScale = Time.TimeScale;
+            TimeScaleCaptured = true;
+            Time.TimeScale = AppliedTimeScale;
+        }
+        if (MuteAudioWhenOffline)
+        {
+            CapturedAudioListenerVolume = World.Audio.ListenerVolume;
+            AudioVolumeCaptured = true;
+            World.Audio.ListenerVolume = 0f;
+        }
+    }
+
+    private void ReleaseOfflineEffects()
+    {
+        if (!RuntimeEffectsActive) return;
+        // Only undo what is still ours: a pause menu opened meanwhile keeps its time scale.
+        if (TimeScaleCaptured && Approximately(Time.TimeScale, AppliedTimeScale)) Time.TimeScale = CapturedTimeScale;
+        if (AudioVolumeCaptured && Approximately(World.Audio.ListenerVolume, 0f)) World.Audio.ListenerVolume = CapturedAudioListenerVolume;
+        RuntimeEffectsActive = false;
+        TimeScaleCaptured = false;
+        AudioVolumeCaptured = false;
+    }
+
+    internal static bool Approximately(float a, float b) =>
+        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
+
+    private void SetPopupVisible(bool visible)
+    {
+        ResolveReferences();
+        if (visible && PopupCanvas is not null)
+        {
+            PopupCanvas.Enabled = true;
+            PopupCanvas.OverrideSorting = true;
+            PopupCanvas.SortingOrder = PopupSortingOrder;
+            PopupCanvas.Transform.SetAsLastSibling();
+        }
+        // The canvas swallows pointer and keyboard alike while the popup is up, even outside its pictures.
+        if (PopupCanvas is not null) PopupCanvas.BlocksAllInput = visible;
+        if (PopupGraphicRaycaster is not null) PopupGraphicRaycaster.Enabled = visible;
+        if (PopupRoot is not null && !PopupRoot.ActiveSelf) PopupRoot.SetActive(true);
+        if (PopupCanvasGroup is not null)
+        {
+            PopupCanvasGroup.Alpha = visible ? 1f : 0f;
+            PopupCanvasGroup.Interactable = visible;
+            PopupCanvasGroup.BlocksRaycasts = visible;
+        }
+        else if (PopupRoot is not null) PopupRoot.SetActive(visible);
+        else NoInternetPopup?.GameObject.SetActive(visible);
+        if (!visible && NoInternetPopup?.Button is { } popupButton && World.Ui.Selected == popupButton) World.Ui.SetSelected(null);
+        if (visible && NoInternetPopup is not null)
+        {
+            NoInternetPopup.PrepareForRuntimeDisplay();
+            // Keyboard and gamepad land on the popup's button rather than on the menu beneath.
+            if (PopupCanvas is not null && NoInternetPopup.Button is { } button)
+            {
+                PopupCanvas.FirstSelected = button;
+                World.Ui.SetSelected(button);
+            }
+        }
+    }
+
+    private void ResolveReferences()
+    {
+        PopupCanvas ??= GetComponent<Canvas>();
+        PopupCanvasGroup ??= GetComponentInChildren<CanvasGroup>(includeInactive: true);
+        if (PopupGraphicRaycaster is null && PopupCanvas is not null) PopupGraphicRaycaster = PopupCanvas.GetComponent<GraphicRaycaster>();
+        NoInternetPopup ??= GetComponentInChildren<NoInternetPopup>(includeInactive: true);
+        PopupRoot ??= PopupCanvasGroup?.GameObject ?? NoInternetPopup?.GameObject;
+    }
+
+    /// <summary>Forgets the instance and the listeners; for tests that run several worlds in one process.</summary>
+    internal static void ResetForTests()
+    {
+        Instance = null;
+        OfflineStateChanged = null;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Karvesh.Engine;
+using Karvesh.Engine.Graphics;
+using Karvesh.Engine.Scenes;
+using Karvesh.Engine.UI;
+using Karvesh.Game.Ads.Core;
+using Karvesh.Game.Ads.Service;
+using Karvesh.Game.Campaign;
+using Karvesh.Game.Connectivity;
+using Karvesh.Game.Scenes.UI;
+using Karvesh.Game.Story;
+
+namespace Karvesh.Game.Scenes;
+
+/// <summary>
+/// The first scene: the persistent services (ad bootstrap, connection guard), the analytics start, and a
+/// loading screen with the fading logo while the main menu loads behind it.
+/// </summary>
+public sealed class BootScene(GameConfig config) : SceneDefinition
+{
+    /// <summary>A desktop player waits this long, not the seven seconds a phone's splash allows.</summary>
+    public const float LoadingSeconds = 3f;
+
+    public override string Name => GameScenes.Boot;
+
+    public override Task PrepareAsync(IProgress<float> progress, CancellationToken cancellationToken)
+    {
+        SceneArt.Warm();
+        progress.Report(1f);
+        return Task.CompletedTask;
+    }
+
+    public override void Build(World world, Scene scene)
+    {
+        BuildServices(world, config);
+
+        var canvas = world.Ui.CreateCanvas("BootCanvas");
+        var root = canvas.RectTransform;
+        MenuUi.Cover(world, "Background", root, SceneArt.Background, Color.White);
+        MenuUi.Cover(world, "Vignette", root, SceneArt.Vignette, Color.White);
+
+        // The logo: the emblem fades in (and would fade out after its delay); the title follows its alpha.
+        var emblem = MenuUi.Picture(world, "Emblem", root, SceneArt.Emblem, Color.White, new Vector2(0, 250), new Vector2(230, 230));
+        emblem.GameObject.AddComponent(new ScreenFader { ShowLogoDelay = LoadingSeconds + 2f });
+        var logo = MenuUi.Logo(world, root, new Vector2(0, 20), 1f);
+        var logoGroup = logo.GameObject.AddComponent<CanvasGroup>();
+        logoGroup.Alpha = 0f;
+        logo.GameObject.AddComponent(new AlphaFollower { Source = emblem, Group = logoGroup });
+
+        var loaderObject = world.CreateObject("SceneLoader");
+        var loader = loaderObject.AddComponent(new SceneLoader { SceneNameToLoad = GameScenes.MainMenu, LoadingDurationSeconds = LoadingSeconds });
+
+        var track = MenuUi.Picture(world, "LoadingTrack", root, SceneArt.Panel(900, 26, 13, PanelStyle.Track), Color.White, new Vector2(0, -330), new Vector2(900, 26));
+        var fill = MenuUi.Picture(world, "LoadingFill", track.RectTransform, SceneArt.Panel(892, 18, 9, PanelStyle.Fill), Color.White, Vector2.Zero, new Vector2(892, 18));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        MenuUi.Label(world, "LoadingCaption", root, "ESTABLISHING UPLINK", 28, SceneArt.Mist.WithAlpha(0.85f), new Vector2(-250, -285), new Vector2(400, 40), TextAlignment.MiddleLeft);
+        var percent = MenuUi.Label(world, "LoadingPercent", root, "0%", 28, SceneArt.Sand, new Vector2(350, -285), new Vector2(200, 40), TextAlignment.MiddleRight);
+        loaderObject.AddComponent(new LoadingBar { Loader = loader, Fill = fill, Percent = percent });
+
+        MenuUi.Label(world, "Footer", root, "TOLVANE GAMES", 22, SceneArt.Mist.WithAlpha(0.45f), new Vector2(760, -500), new Vector2(360, 40), TextAlignment.MiddleRight);
+    }
+
+    /// <summary>
+    /// The services that outlive every scene. Each is a singleton that keeps its first instance, so building
+    /// them again (the boot scene loaded twice, or a scene started on its own) changes nothing.
+    /// </summary>
+    internal static void BuildServices(World world, GameConfig config)
+    {
+        world.CreateObject("AnalyticsStartup").AddComponent<AnalyticsStartup>();
+        if (MediationServices.Instance is null)
+        {
+            var settingsPath = Path.Combine(config.ContentFolder, "ads", "ads-settings.json");
+            var settings = AdsSettings.Load(settingsPath, world.Log);
+            world.CreateObject("MediationServices").AddComponent(new MediationServices { AdsSettings = settings });
+        }
+        if (RuntimeInternetConnectionGuard.Instance is null) OfflinePopupBuilder.Build(world);
+    }
+}

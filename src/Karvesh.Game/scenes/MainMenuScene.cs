@@ -1,0 +1,126 @@
+using System.Numerics;
+using Karvesh.Engine;
+using Karvesh.Engine.Graphics;
+using Karvesh.Engine.Scenes;
+using Karvesh.Engine.UI;
+using Karvesh.Game.Campaign;
+using Karvesh.Game.Scenes.UI;
+using Karvesh.Game.Story;
+
+namespace Karvesh.Game.Scenes;
+
+/// <summary>
+/// The main menu over the desert at dusk: the campaign button (start or continue), More Games, Rate and Quit
+/// sliding in; the difficulty choice and the deployment screen as overlays.
+/// </summary>
+public sealed class MainMenuScene(GameConfig config) : SceneDefinition
+{
+    public const string DeveloperAccount = "Tolvane+Games";
+    public const string Bundle = "com.tolvane.karvesh";
+
+    private static readonly string[] SkillNames = ["EASY", "MEDIUM", "HARD"];
+    private static readonly string[] SkillNotes = ["Quick recovery", "Steady recovery", "Slow recovery"];
+
+    public override string Name => GameScenes.MainMenu;
+
+    public override Task PrepareAsync(IProgress<float> progress, CancellationToken cancellationToken)
+    {
+        SceneArt.Warm();
+        progress.Report(1f);
+        return Task.CompletedTask;
+    }
+
+    public override void Build(World world, Scene scene)
+    {
+        // Started on its own (--scene MainMenu), the menu still needs the services the boot scene makes.
+        BootScene.BuildServices(world, config);
+
+        var menu = world.CreateObject("MainMenu").AddComponent(new MainMenu
+        {
+            GameScene = GameScenes.Campaign,
+            DeveloperAccount = DeveloperAccount,
+            Bundle = Bundle,
+        });
+
+        var canvas = world.Ui.CreateCanvas("MenuCanvas");
+        var root = canvas.RectTransform;
+        MenuUi.Cover(world, "Background", root, SceneArt.Background, Color.White);
+        MenuUi.Cover(world, "Vignette", root, SceneArt.Vignette, Color.White);
+        MenuUi.Picture(world, "Emblem", root, SceneArt.Emblem, Color.White, new Vector2(0, 405), new Vector2(150, 150));
+        MenuUi.Logo(world, root, new Vector2(0, 235), 0.9f);
+
+        var panel = MenuUi.Stretched(world, "MenuPanel", root);
+        var campaign = SlidingButton(world, panel, "CampaignButton", MainMenu.StartLabel, new Vector2(0, -20), new Vector2(820, 124), PanelStyle.Primary, 44, 0.10f, menu.OnBtnPlay);
+        var more = SlidingButton(world, panel, "MoreGamesButton", "MORE GAMES", new Vector2(-210, -170), new Vector2(400, 96), PanelStyle.Secondary, 34, 0.20f, menu.OnBtnMore);
+        var rate = SlidingButton(world, panel, "RateButton", "RATE", new Vector2(210, -170), new Vector2(400, 96), PanelStyle.Secondary, 34, 0.26f, menu.OnBtnRate);
+        var quit = SlidingButton(world, panel, "QuitButton", "QUIT", new Vector2(0, -300), new Vector2(400, 96), PanelStyle.Secondary, 34, 0.34f, menu.OnBtnQuit);
+        _ = quit;
+        MenuUi.Label(world, "Hints", root, "ARROWS  MOVE     ENTER  SELECT     ESC  BACK", 22, SceneArt.Mist.WithAlpha(0.5f), new Vector2(-560, -500), new Vector2(760, 40), TextAlignment.MiddleLeft, bold: false);
+        MenuUi.Label(world, "Footer", root, "TOLVANE GAMES", 22, SceneArt.Mist.WithAlpha(0.45f), new Vector2(760, -500), new Vector2(360, 40), TextAlignment.MiddleRight);
+        canvas.FirstSelected = campaign;
+
+        var difficulty = BuildDifficulty(world, root, menu, world.Settings.GetInt(ProgressKeys.Skill, 0));
+        var loading = BuildLoading(world, root, world.Settings.GetInt(ProgressKeys.SavePoint, 0));
+
+        menu.MenuPanel = panel.GameObject;
+        menu.DifficultySelectionPanel = difficulty.GameObject;
+        menu.LoadingPanel = loading.GameObject;
+        menu.MoreGamesButton = more.GameObject;
+        menu.RateButton = rate.GameObject;
+        menu.CampaignButtonLabel = campaign.GetComponentInChildren<TextLabel>(includeInactive: true);
+        menu.FirstSelected = campaign;
+        menu.FirstDifficulty = difficulty.FirstSelected;
+        difficulty.GameObject.SetActive(false);
+        loading.GameObject.SetActive(false);
+    }
+
+    /// <summary>A button that slides in from the left and fades in each time it is shown.</summary>
+    private static Button SlidingButton(World world, RectTransform parent, string name, string text, Vector2 position, Vector2 size, PanelStyle style, float fontSize, float delay, Action onClick)
+    {
+        var start = MenuUi.Rect(world, name + "Start", parent, position - new Vector2(420, 0), Vector2.One);
+        var end = MenuUi.Rect(world, name + "End", parent, position, Vector2.One);
+        var button = MenuUi.Button(world, name, parent, text, position, size, style, fontSize, onClick);
+        button.GameObject.AddComponent<CanvasGroup>();
+        button.GameObject.AddComponent(new AnimatedButton { Delay = delay, Speed = 1900f, StartMarker = start, EndMarker = end });
+        return button;
+    }
+
+    private static Canvas BuildDifficulty(World world, RectTransform root, MainMenu menu, int storedSkill)
+    {
+        var overlay = MenuUi.Overlay(world, "DifficultySelectionPanel", root, 10);
+        var rt = overlay.RectTransform;
+        MenuUi.Cover(world, "Dimmer", rt, null, SceneArt.Ink.WithAlpha(0.7f), takesPointer: true);
+        var card = MenuUi.Rect(world, "Card", rt, new Vector2(0, -30), new Vector2(1120, 620));
+        card.GameObject.AddComponent<Image>().Texture = SceneArt.Panel(1120, 620, 40, PanelStyle.Card);
+        MenuUi.Label(world, "Header", card, "CHOOSE DIFFICULTY", 56, SceneArt.Sand, new Vector2(0, 225), new Vector2(1000, 80));
+        MenuUi.Label(world, "Subheader", card, "Difficulty sets how fast your health recovers.", 28, SceneArt.Mist.WithAlpha(0.8f), new Vector2(0, 165), new Vector2(1000, 44), bold: false);
+        var buttons = new Button[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var skill = i;
+            var b = MenuUi.Button(world, "Skill" + SkillNames[i], card, SkillNames[i], new Vector2(-350 + 350 * i, -30), new Vector2(310, 230), i == 1 ? PanelStyle.Primary : PanelStyle.Secondary, 48, () => menu.OnBtnSkill(skill));
+            var label = b.GetComponentInChildren<TextLabel>()!;
+            label.RectTransform.AnchoredPosition = new Vector2(0, 30);
+            label.RectTransform.SizeDelta = new Vector2(280, 80);
+            MenuUi.Label(world, "Note", b.RectTransform, SkillNotes[i], 24, i == 1 ? SceneArt.Ink : SceneArt.Mist, new Vector2(0, -45), new Vector2(280, 40), bold: false);
+            buttons[i] = b;
+        }
+        MenuUi.Label(world, "Back", card, "ESC / B  BACK", 24, SceneArt.Mist.WithAlpha(0.6f), new Vector2(0, -255), new Vector2(600, 40), bold: false);
+        overlay.FirstSelected = buttons[storedSkill is >= 0 and <= 2 ? storedSkill : 0];
+        return overlay;
+    }
+
+    private static Canvas BuildLoading(World world, RectTransform root, int savePoint)
+    {
+        var overlay = MenuUi.Overlay(world, "LoadingPanel", root, 20);
+        var rt = overlay.RectTransform;
+        MenuUi.Cover(world, "Background", rt, SceneArt.Background, new Color(0.45f, 0.4f, 0.45f), takesPointer: true);
+        MenuUi.Cover(world, "Vignette", rt, SceneArt.Vignette, Color.White);
+        MenuUi.Picture(world, "Emblem", rt, SceneArt.Emblem, Color.White, new Vector2(0, 150), new Vector2(160, 160));
+        MenuUi.Label(world, "Title", rt, "DEPLOYING", 84, SceneArt.Sand, new Vector2(0, -10), new Vector2(1200, 110));
+        var sector = AnalyticsEvent.SectorName(savePoint + 1).Replace("sector_", "SECTOR ", StringComparison.Ordinal);
+        MenuUi.Label(world, "Sector", rt, sector, 40, SceneArt.Rust, new Vector2(0, -95), new Vector2(800, 60));
+        MenuUi.Label(world, "StandBy", rt, "Stand by for insertion…", 30, SceneArt.Mist.WithAlpha(0.8f), new Vector2(0, -160), new Vector2(800, 50), bold: false);
+        return overlay;
+    }
+}
