@@ -20,10 +20,14 @@ public sealed class ShowcaseSceneTests
             var r = world.Find(name)!.GetComponent<RectTransform>()!.GetWindowRect();
             Assert.True(r.Width > 0 && r.X >= 0 && r.Right <= 1280 && r.Y >= 0 && r.Bottom <= 720, $"{name}: {r}");
         }
-        // The HUD is on the draw list, over forty call-sign tags.
-        var texts = 0;
+        // Forty call-sign tags besides the HUD's own labels; the HUD's are drawn.
+        var labels = new List<TextLabel>();
+        world.Find("HUD")!.GetComponentsInChildren(labels, includeInactive: true);
+        Assert.True(labels.Count >= 48, $"only {labels.Count} labels");
+        var drawn = new HashSet<string>();
         for (var i = 0; i < world.Ui.DrawList.Count; i++)
-            if (world.Ui.DrawList[i].Kind == UiCommandKind.Text) texts++;
-        Assert.True(texts >= 20, $"only {texts} labels drawn");
+            if (world.Ui.DrawList[i].Text is { } t) drawn.Add(t);
+        Assert.Contains("CALL COVERING FIRE", drawn);
+        Assert.Contains("OPERATION KARVESH", drawn);
     }
 }
