@@ -42,15 +42,22 @@ internal sealed class TextWrapper
             var p = 0;
             while (p < paragraph.Length)
             {
+                var gapStart = p;
                 while (p < paragraph.Length && paragraph[p] is ' ' or '\r' or '\t') p++;
                 if (p >= paragraph.Length) break;
+                // Spacing between words is kept as written (letter-spaced titles rely on it); a line break swallows it.
+                var gap = paragraph[gapStart..p];
                 var wordEnd = p;
                 while (wordEnd < paragraph.Length && paragraph[wordEnd] is not (' ' or '\r' or '\t')) wordEnd++;
                 var word = paragraph[p..wordEnd];
                 p = wordEnd;
                 var lineEmpty = Length == lineStart;
                 var mark = Length;
-                if (!lineEmpty) Append(' ');
+                if (!lineEmpty)
+                {
+                    if (gap.IsEmpty) Append(' ');
+                    else AppendSpan(gap);
+                }
                 AppendSpan(word);
                 if (Measure(lineStart, font, size, metrics) <= maxWidth) continue;
                 Length = mark;

@@ -62,7 +62,8 @@ internal static partial class DesktopRunner
             world.Audio.Device = audio;
             commands.Attach(world, backend.CaptureNextFrame);
             GameHost.InstallR3(world);
-            GameScenes.RegisterAll(world, GameHost.ConfigFrom(cl, dataFolder, headless: false));
+            using var runtime = GameRuntime.Start(world, GameHost.ConfigFrom(cl, dataFolder, headless: false));
+            commands.Offline += runtime.SetOffline;
             if (!GameHost.CheckScene(world, cl)) return 2;
             world.Scenes.LoadImmediately(cl.Scene);
 
@@ -75,6 +76,7 @@ internal static partial class DesktopRunner
                 {
                     world.Step();
                     var keys = world.Input;
+                    if (keys.GetKeyDown(Key.F9)) runtime.SetOffline("toggle");
                     if (keys.GetKeyDown(Key.F11) || ((keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt)) && keys.GetKeyDown(Key.Enter)))
                         window.ToggleFullscreen();
                     if (cl.QuitAfter is { } q && clock.Seconds - started >= q) break;

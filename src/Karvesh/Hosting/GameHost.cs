@@ -72,7 +72,8 @@ internal static class GameHost
         });
         commands.Attach(world, takeScreenshot: null);
         InstallR3(world);
-        GameScenes.RegisterAll(world, ConfigFrom(cl, dataFolder, headless: true));
+        using var runtime = GameRuntime.Start(world, ConfigFrom(cl, dataFolder, headless: true));
+        commands.Offline += runtime.SetOffline;
         if (!CheckScene(world, cl)) return 2;
         world.Scenes.LoadImmediately(cl.Scene);
 
@@ -83,6 +84,7 @@ internal static class GameHost
         {
             clock.Advance(1.0 / 60.0);
             world.Step();
+            if (world.Input.GetKeyDown(Key.F9)) runtime.SetOffline("toggle");
             if (cl.QuitAfter is { } q && wall.Elapsed.TotalSeconds >= q) break;
         }
         ((ILog)log).Info($"[Karvesh] Headless run ended after {world.Time.FrameCount} frames, {world.Time.UnscaledTime:0.0} s of game clock in {wall.Elapsed.TotalSeconds:0.0} s");

@@ -162,6 +162,12 @@ public sealed class DrawListTests
 
         label.Text = "a\nsupercalifragilisticexpialidocious";
         Assert.Equal("a\nsupercalifragilistic\nexpialidocious", label.WrappedText); // 20 characters fill the line exactly
+
+        // Runs of spaces inside a line stay as written; at a break they go.
+        label.Text = "T H E   L A S T";
+        Assert.Equal("T H E   L A S T", label.WrappedText);
+        label.Text = "the quick brown fox    jumps";
+        Assert.Equal("the quick brown fox\njumps", label.WrappedText);
     }
 
     [Fact]

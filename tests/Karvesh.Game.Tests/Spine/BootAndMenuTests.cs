@@ -37,7 +37,8 @@ public sealed class BootAndMenuTests : IDisposable
         Assert.False(loader.IsComplete);
         // The target is long prepared (after about a second); the loader still holds it back.
         game.Run(1.0);
-        SpinUntil(() => game.World.Scenes.ActiveScene.Name == "Loader" && loader.Progress > 0.1f);
+        // Preparation runs on a pool thread, in real time: wait for it, or the hold is not what is being tested.
+        SpinUntil(() => game.World.Scenes.ActiveScene.Name == "Loader" && loader.Progress > 0.1f && loader.SceneLoadOperation is { IsReady: true });
         while (!loader.IsComplete)
         {
             Assert.True(game.World.Time.UnscaledTime < 7.1f, "loading overran");

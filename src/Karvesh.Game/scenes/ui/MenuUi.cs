@@ -76,10 +76,12 @@ public static class MenuUi
         var w = (int)size.X;
         var h = (int)size.Y;
         var radius = Math.Min(28, h / 3);
+        // The button's own graphic only catches the pointer; the glow frame is drawn first, the face over it.
+        var hit = rt.GameObject.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        hit.RaycastTarget = true;
         var frame = Picture(world, "Focus", rt, SceneArt.Panel(w + 16, h + 16, radius + 8, PanelStyle.Track), SceneArt.Sand, Vector2.Zero, new Vector2(w + 16, h + 16));
-        var face = rt.GameObject.AddComponent<Image>();
-        face.Texture = SceneArt.Panel(w, h, radius, style);
-        face.RaycastTarget = true;
+        var face = Picture(world, "Face", rt, SceneArt.Panel(w, h, radius, style), Color.White, Vector2.Zero, size);
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = face;
         button.Colors = ButtonColors;
