@@ -143,6 +143,7 @@ internal static partial class DesktopRunner
         Bench.Print("window", result, world.Time.FrameCount, updateMedian, raw);
         Console.WriteLine(FormattableString.Invariant($"render_ms_median={timing.RenderMedian:0.000}"));
         Console.WriteLine(FormattableString.Invariant($"drawn_renderers={backend.LastDrawnRenderers}"));
+        Console.WriteLine(FormattableString.Invariant($"drawn_vertices={backend.LastDrawnVertices}"));
         return 0;
     }
 }
