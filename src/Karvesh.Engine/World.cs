@@ -499,6 +499,7 @@ public sealed class World : IDisposable
         shutdown.Cancel();
         UnloadScene(Scenes.ActiveScene);
         UnloadScene(Scenes.PersistentScene);
+        Physics.Dispose();
         shutdown.Dispose();
     }
 }

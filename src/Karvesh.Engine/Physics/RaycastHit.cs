@@ -3,7 +3,7 @@ using Karvesh.Engine.Core;
 
 namespace Karvesh.Engine.Physics;
 
-/// <summary>Where a ray or sweep met a collider.</summary>
+/// <summary>Where a ray or sweep met a collider. Normal faces out of the hit surface; Distance is along the query's direction.</summary>
 public struct RaycastHit
 {
     public Vector3 Point;
@@ -14,4 +14,6 @@ public struct RaycastHit
     public readonly Transform? Transform => Collider?.Transform;
 
     public readonly GameObject? GameObject => Collider?.GameObject;
+
+    public readonly Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
 }
