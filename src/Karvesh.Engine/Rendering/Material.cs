@@ -89,4 +89,13 @@ public sealed class Material
     public IReadOnlyDictionary<string, Texture2D> Textures => textures;
 
     public IReadOnlyCollection<string> Keywords => keywords;
+
+    // Concrete collections for the backend: their struct enumerators walk without allocating.
+    internal Dictionary<string, float> FloatMap => floats;
+
+    internal Dictionary<string, Vector4> VectorMap => vectors;
+
+    internal Dictionary<string, Texture2D> TextureMap => textures;
+
+    internal HashSet<string> KeywordSet => keywords;
 }

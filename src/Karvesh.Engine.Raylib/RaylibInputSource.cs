@@ -1,0 +1,58 @@
+using Karvesh.Engine.Input;
+using RL = Raylib_cs.Raylib;
+
+namespace Karvesh.Engine.Raylib;
+
+/// <summary>Keyboard, mouse, wheel and the first gamepad, read from the window each frame; applies the cursor lock.</summary>
+public sealed class RaylibInputSource : IInputSource
+{
+    private static readonly int[] KeyCodes = BuildKeyCodes();
+    private bool cursorLocked;
+
+    /// <param name="manager">The input manager whose <see cref="InputManager.CursorLocked"/> drives the cursor.</param>
+    public RaylibInputSource(InputManager? manager = null) => Manager = manager;
+
+    /// <summary>Whose cursor lock to follow; set it once the world exists (the world is made after its input source).</summary>
+    public InputManager? Manager { get; set; }
+
+    public void Poll(InputState state)
+    {
+        var keys = state.Keys;
+        for (var i = 0; i < KeyCodes.Length; i++)
+        {
+            var code = KeyCodes[i];
+            keys[code] = RL.IsKeyDown((Raylib_cs.KeyboardKey)code);
+        }
+        state.MouseButtons[0] = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        state.MouseButtons[1] = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
+        state.MouseButtons[2] = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        state.MousePosition = RL.GetMousePosition();
+        state.MouseDelta = RL.GetMouseDelta();
+        state.Scroll = RL.GetMouseWheelMoveV();
+        var pad = RL.IsGamepadAvailable(0);
+        state.GamepadConnected = pad;
+        for (var b = 0; b < InputState.GamepadButtonCount; b++)
+            state.GamepadButtons[b] = pad && b > 0 && RL.IsGamepadButtonDown(0, (Raylib_cs.GamepadButton)b);
+        for (var a = 0; a < InputState.GamepadAxisCount; a++)
+            state.GamepadAxes[a] = pad ? RL.GetGamepadAxisMovement(0, (Raylib_cs.GamepadAxis)a) : 0f;
+        ApplyCursorLock();
+    }
+
+    private void ApplyCursorLock()
+    {
+        var want = Manager?.CursorLocked ?? false;
+        if (want == cursorLocked) return;
+        cursorLocked = want;
+        if (want) RL.DisableCursor();
+        else RL.EnableCursor();
+    }
+
+    private static int[] BuildKeyCodes()
+    {
+        var values = Enum.GetValues<Key>();
+        var list = new List<int>(values.Length);
+        foreach (var k in values)
+            if (k != Key.None && (int)k < InputState.KeyCount) list.Add((int)k);
+        return list.ToArray();
+    }
+}

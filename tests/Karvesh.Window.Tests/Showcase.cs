@@ -1,0 +1,269 @@
+using System.Numerics;
+using Karvesh.Engine;
+using Karvesh.Engine.Graphics;
+using Karvesh.Engine.Rendering;
+using Karvesh.Engine.UI;
+
+namespace Karvesh.Window.Tests;
+
+/// <summary>A desert outpost of about 400 meshes, a fire, tracers and a HUD: the window tests' and bench's scene.</summary>
+internal static class Showcase
+{
+    public static float Dunes(float x, float z) =>
+        MathF.Sin(x * 0.045f) * 1.6f + MathF.Cos(z * 0.06f + x * 0.02f) * 1.2f + MathF.Sin((x + z) * 0.13f) * 0.25f - 1.5f;
+
+    public static (TracerRenderer Tracers, ParticleSystem Fire) Build(World world)
+    {
+        var rng = new Random(7);
+        var s = world.Rendering.Settings;
+        s.SkyTopColor = new Color(0.26f, 0.45f, 0.72f);
+        s.SkyHorizonColor = new Color(0.92f, 0.78f, 0.60f);
+        s.FogColor = new Color(0.90f, 0.77f, 0.60f);
+        s.AmbientColor = new Color(0.20f, 0.18f, 0.17f);
+        s.GroundColor = new Color(0.50f, 0.38f, 0.26f);
+        s.FogStart = 40f;
+        s.FogEnd = 260f;
+
+        var camObj = world.CreateObject("Main Camera");
+        camObj.Tag = "MainCamera";
+        camObj.Transform.Position = new Vector3(2, 6.5f, -24);
+        camObj.Transform.LookAt(new Vector3(0, 1.5f, 14));
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 55f;
+        cam.FarClipPlane = 500f;
+
+        var sunObj = world.CreateObject("Sun");
+        sunObj.Transform.EulerAngles = new Vector3(42, -40, 0);
+        var sun = sunObj.AddComponent<Light>();
+        sun.Color = new Color(1f, 0.90f, 0.74f);
+        sun.Intensity = 1.15f;
+
+        var white = new Material();
+        Add(world, "Ground", MeshBuilder.Plane(420, 420, 90, 90, Dunes, 40f), new Material { Color = new Color(0.86f, 0.70f, 0.48f) }, Vector3.Zero, castShadows: false);
+
+        var box = MeshBuilder.Box(1, 1, 1);
+        var cyl = MeshBuilder.Cylinder(0.5f, 1f, 14);
+        var sphere = MeshBuilder.Sphere(0.5f, 14, 10);
+        var capsule = MeshBuilder.Capsule(0.5f, 2f, 12, 6);
+        var cone = MeshBuilder.Cone(0.5f, 1f, 10);
+
+        var adobe = new Color(0.80f, 0.64f, 0.46f);
+        var adobeDark = new Color(0.62f, 0.47f, 0.33f);
+        var shade = new Color(0.16f, 0.12f, 0.10f);
+        for (var i = 0; i < 12; i++)
+        {
+            var w = 6f + rng.NextSingle() * 5f;
+            var h = 3.5f + rng.NextSingle() * 4f;
+            var d = 6f + rng.NextSingle() * 4f;
+            var parts = new List<(Mesh, Matrix4x4, Color)>
+            {
+                MeshBuilder.Part(box, new Vector3(0, h / 2, 0), i % 3 == 0 ? adobeDark : adobe, scale: new Vector3(w, h, d)),
+                MeshBuilder.Part(box, new Vector3(0, h + 0.25f, d / 2 - 0.15f), adobeDark, scale: new Vector3(w, 0.5f, 0.3f)),
+                MeshBuilder.Part(box, new Vector3(0, h + 0.25f, -d / 2 + 0.15f), adobeDark, scale: new Vector3(w, 0.5f, 0.3f)),
+                MeshBuilder.Part(box, new Vector3(0, 1.1f, -d / 2 - 0.02f), shade, scale: new Vector3(1.2f, 2.2f, 0.1f)),
+            };
+            for (var k = 0; k < 3; k++)
+                parts.Add(MeshBuilder.Part(box, new Vector3(-w / 3 + k * w / 3, h * 0.62f, -d / 2 - 0.02f), shade, scale: new Vector3(0.8f, 0.9f, 0.1f)));
+            parts.Add(MeshBuilder.Part(cyl, new Vector3(w * 0.3f, h + 1.2f, 0), new Color(0.3f, 0.3f, 0.32f), scale: new Vector3(0.12f, 2.4f, 0.12f)));
+            var side = i % 2 == 0 ? -1f : 1f;
+            var pos = new Vector3(side * (16f + rng.NextSingle() * 10f), Dunes(side * 18f, i * 14f) - 0.3f, i * 14f - 10f);
+            Add(world, $"Building {i}", MeshBuilder.Combine(parts), white, pos, new Vector3(0, rng.Next(-12, 12), 0));
+        }
+
+        var olive = new Color(0.33f, 0.36f, 0.22f);
+        var tan = new Color(0.62f, 0.52f, 0.36f);
+        var skin = new Color(0.72f, 0.54f, 0.40f);
+        var gunMetal = new Color(0.12f, 0.12f, 0.13f);
+        var soldierA = Soldier(box, capsule, sphere, olive, skin, gunMetal);
+        var soldierB = Soldier(box, capsule, sphere, tan, skin, gunMetal);
+        for (var i = 0; i < 40; i++)
+        {
+            var x = rng.NextSingle() * 24f - 12f;
+            var z = rng.NextSingle() * 70f + 2f;
+            Add(world, $"Soldier {i}", i % 2 == 0 ? soldierA : soldierB, white, new Vector3(x, Dunes(x, z), z), new Vector3(0, rng.Next(0, 360), 0));
+        }
+
+        var wood = new Color(0.55f, 0.38f, 0.22f);
+        for (var i = 0; i < 80; i++)
+        {
+            var x = rng.NextSingle() * 40f - 20f;
+            var z = rng.NextSingle() * 90f - 5f;
+            var size = 0.8f + rng.NextSingle() * 0.6f;
+            var r = Add(world, $"Crate {i}", box, new Material { Color = Color.Lerp(wood, tan, rng.NextSingle() * 0.4f) }, new Vector3(x, Dunes(x, z) + size / 2, z), new Vector3(0, rng.Next(0, 90), 0));
+            r.Transform.LocalScale = new Vector3(size);
+        }
+        var barrelColors = new[] { new Color(0.55f, 0.16f, 0.10f), olive, new Color(0.25f, 0.32f, 0.40f) };
+        for (var i = 0; i < 60; i++)
+        {
+            var x = rng.NextSingle() * 36f - 18f;
+            var z = rng.NextSingle() * 80f;
+            var r = Add(world, $"Barrel {i}", cyl, new Material { Color = barrelColors[i % 3] }, new Vector3(x, Dunes(x, z) + 0.6f, z));
+            r.Transform.LocalScale = new Vector3(0.8f, 1.2f, 0.8f);
+        }
+        var sand = new Color(0.70f, 0.60f, 0.42f);
+        for (var i = 0; i < 100; i++)
+        {
+            var row = i / 10;
+            var x = -9f + (i % 10) * 0.95f + (row % 2) * 0.4f;
+            var z = row * 7f + 4f;
+            var r = Add(world, $"Sandbag {i}", capsule, new Material { Color = Color.Lerp(sand, tan, (i * 37 % 11) / 11f) }, new Vector3(x, Dunes(x, z) + 0.2f, z), new Vector3(0, 0, 90));
+            r.Transform.LocalScale = new Vector3(0.32f, 0.5f, 0.4f);
+        }
+        var trunk = new Color(0.42f, 0.30f, 0.20f);
+        var leaf = new Color(0.28f, 0.42f, 0.18f);
+        var palm = new List<(Mesh, Matrix4x4, Color)> { MeshBuilder.Part(cyl, new Vector3(0, 3, 0), trunk, new Vector3(4, 0, 3), new Vector3(0.35f, 6f, 0.35f)) };
+        for (var k = 0; k < 6; k++)
+            palm.Add(MeshBuilder.Part(cone, new Vector3(MathF.Cos(k * 1.05f) * 1.2f, 6.1f, MathF.Sin(k * 1.05f) * 1.2f), leaf, new Vector3(MathF.Sin(k * 1.05f) * 70f, 0, -MathF.Cos(k * 1.05f) * 70f), new Vector3(0.7f, 3f, 0.25f)));
+        var palmMesh = MeshBuilder.Combine(palm);
+        for (var i = 0; i < 20; i++)
+        {
+            var x = (i % 2 == 0 ? -1 : 1) * (28f + rng.NextSingle() * 20f);
+            var z = i * 9f - 5f;
+            Add(world, $"Palm {i}", palmMesh, white, new Vector3(x, Dunes(x, z), z), new Vector3(0, rng.Next(0, 360), 0));
+        }
+        var rock = new Color(0.55f, 0.47f, 0.40f);
+        for (var i = 0; i < 80; i++)
+        {
+            var x = rng.NextSingle() * 120f - 60f;
+            var z = rng.NextSingle() * 160f - 10f;
+            var r = Add(world, $"Rock {i}", sphere, new Material { Color = Color.Lerp(rock, adobeDark, rng.NextSingle()) }, new Vector3(x, Dunes(x, z), z), new Vector3(rng.Next(0, 40), rng.Next(0, 360), 0));
+            r.Transform.LocalScale = new Vector3(1f + rng.NextSingle() * 2f, 0.6f + rng.NextSingle(), 1f + rng.NextSingle() * 1.5f);
+        }
+
+        // A burning wreck: a dark hull, fire and smoke.
+        var wreckPos = new Vector3(5, Dunes(5, 16), 16);
+        var hull = MeshBuilder.Combine(
+        [
+            MeshBuilder.Part(box, new Vector3(0, 0.7f, 0), new Color(0.18f, 0.17f, 0.15f), scale: new Vector3(2.4f, 1.2f, 4.4f)),
+            MeshBuilder.Part(box, new Vector3(0, 1.6f, -0.4f), new Color(0.14f, 0.13f, 0.12f), scale: new Vector3(2f, 0.8f, 2f)),
+            MeshBuilder.Part(cyl, new Vector3(0, 1.6f, 1.6f), gunMetal, new Vector3(90, 0, 0), new Vector3(0.2f, 2.4f, 0.2f)),
+        ]);
+        Add(world, "Wreck", hull, white, wreckPos, new Vector3(0, 25, 8));
+        var fireObj = world.CreateObject("Fire");
+        fireObj.Transform.Position = wreckPos + new Vector3(0, 1.8f, 0);
+        fireObj.Transform.EulerAngles = new Vector3(-90, 0, 0);
+        var fire = fireObj.AddComponent<ParticleSystem>();
+        fire.MaxParticles = 160;
+        fire.EmissionRate = 70f;
+        fire.StartLifetime = new FloatRange(0.5f, 0.9f);
+        fire.StartSpeed = new FloatRange(1.5f, 3f);
+        fire.StartSize = new FloatRange(0.8f, 1.4f);
+        fire.ShapeRadius = 0.7f;
+        fire.ShapeAngle = 12f;
+        fire.Additive = true;
+        fire.StartColor = new Color(1f, 0.55f, 0.18f);
+        fire.ColorOverLifetime = new ColorGradient((0f, new Color(1f, 0.9f, 0.6f)), (0.5f, new Color(1f, 0.5f, 0.15f, 0.8f)), (1f, new Color(0.6f, 0.1f, 0f, 0f)));
+        fire.SizeOverLifetime = AnimationCurve.Linear(0, 1, 1, 0.3f);
+        var smokeObj = world.CreateObject("Smoke");
+        smokeObj.Transform.Position = wreckPos + new Vector3(0, 2.6f, 0);
+        smokeObj.Transform.EulerAngles = new Vector3(-80, 0, 0);
+        var smoke = smokeObj.AddComponent<ParticleSystem>();
+        smoke.MaxParticles = 120;
+        smoke.EmissionRate = 20f;
+        smoke.StartLifetime = new FloatRange(3f, 5f);
+        smoke.StartSpeed = new FloatRange(1.5f, 2.5f);
+        smoke.StartSize = new FloatRange(1.5f, 2.5f);
+        smoke.ShapeAngle = 15f;
+        smoke.StartRotation = new FloatRange(0, 360);
+        smoke.StartColor = new Color(0.22f, 0.2f, 0.19f, 0.55f);
+        smoke.ColorOverLifetime = new ColorGradient((0f, new Color(1, 1, 1, 0f)), (0.15f, Color.White), (1f, new Color(1.3f, 1.25f, 1.2f, 0f)));
+        smoke.SizeOverLifetime = AnimationCurve.Linear(0, 0.6f, 1, 2.5f);
+
+        var lampObj = world.CreateObject("Fire light");
+        lampObj.Transform.Position = wreckPos + new Vector3(0, 2.5f, 0);
+        var lamp = lampObj.AddComponent<Light>();
+        lamp.Type = LightType.Point;
+        lamp.Color = new Color(1f, 0.5f, 0.2f);
+        lamp.Intensity = 1.6f;
+        lamp.Range = 9f;
+
+        var tracers = world.CreateObject("Tracers").AddComponent<TracerRenderer>();
+        tracers.Width = 0.07f;
+        tracers.Speed = 180f;
+        tracers.FadeTime = 0.3f;
+
+        var beam = world.CreateObject("Signal beam").AddComponent<LineEffect>();
+        beam.SetPositions([new Vector3(-22, 9, 52), new Vector3(-22, 60, 52)]);
+        beam.Width = 0.35f;
+        beam.StartColor = new Color(1f, 0.25f, 0.15f, 0.9f);
+        beam.EndColor = new Color(1f, 0.25f, 0.15f, 0f);
+        return (tracers, fire);
+    }
+
+    public static void FireTracers(TracerRenderer tracers, int frame)
+    {
+        if (frame % 5 != 0) return;
+        var k = frame / 5 % 6;
+        tracers.Fire(new Vector3(-4 + k, 1.4f, 6), new Vector3(10 - k * 3, 1.5f + k * 0.3f, 70), frame % 10 == 0 ? new Color(1f, 0.85f, 0.4f) : new Color(1f, 0.45f, 0.2f));
+    }
+
+    /// <summary>A HUD like the game's: mission banner, health, ammunition, crosshair.</summary>
+    public static void Hud(UiDrawList list, int width, int height, Font font, Font bold)
+    {
+        list.Clear();
+        Rect(list, 24, 20, 430, 74, new Color(0.05f, 0.05f, 0.06f, 0.55f));
+        Rect(list, 24, 20, 6, 74, new Color(0.95f, 0.55f, 0.2f));
+        Text(list, 42, 26, 400, 34, "OPERATION KARVESH", bold, 28, TextAlignment.UpperLeft, Color.White);
+        Text(list, 42, 60, 400, 28, "Sector 3 \u2014 The Last Signal", font, 20, TextAlignment.UpperLeft, new Color(0.95f, 0.82f, 0.6f));
+        Rect(list, 24, height - 60, 320, 26, new Color(0.05f, 0.05f, 0.06f, 0.55f));
+        Rect(list, 28, height - 56, 232, 18, new Color(0.35f, 0.85f, 0.35f, 0.9f));
+        Text(list, 24, height - 90, 320, 26, "HEALTH  72%", bold, 18, TextAlignment.LowerLeft, Color.White);
+        Text(list, width - 300, height - 96, 276, 70, "30 / 120", bold, 54, TextAlignment.LowerRight, Color.White);
+        var cx = width / 2f;
+        var cy = height / 2f;
+        var cross = new Color(1f, 1f, 1f, 0.85f);
+        Rect(list, cx - 14, cy - 1, 9, 2, cross);
+        Rect(list, cx + 5, cy - 1, 9, 2, cross);
+        Rect(list, cx - 1, cy - 14, 2, 9, cross);
+        Rect(list, cx - 1, cy + 5, 2, 9, cross);
+        ref var clip = ref list.Add();
+        clip.Kind = UiCommandKind.PushClip;
+        clip.Rect = new System.Drawing.RectangleF(width - 260, 24, 236, 40);
+        Rect(list, width - 260, 24, 236, 40, new Color(0.05f, 0.05f, 0.06f, 0.55f));
+        Text(list, width - 250, 24, 400, 40, "Objective: reach the relay mast and restore the signal", font, 18, TextAlignment.MiddleLeft, new Color(1f, 0.9f, 0.75f));
+        list.Add().Kind = UiCommandKind.PopClip;
+    }
+
+    private static MeshRenderer Add(World world, string name, Mesh mesh, Material material, Vector3 position, Vector3? euler = null, bool castShadows = true)
+    {
+        var go = world.CreateObject(name);
+        go.Transform.Position = position;
+        if (euler is { } e) go.Transform.EulerAngles = e;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        r.CastShadows = castShadows;
+        return r;
+    }
+
+    private static Mesh Soldier(Mesh box, Mesh capsule, Mesh sphere, Color uniform, Color skin, Color gun) => MeshBuilder.Combine(
+    [
+        MeshBuilder.Part(capsule, new Vector3(-0.14f, 0.45f, 0), uniform, scale: new Vector3(0.28f, 0.46f, 0.3f)),
+        MeshBuilder.Part(capsule, new Vector3(0.14f, 0.45f, 0), uniform, scale: new Vector3(0.28f, 0.46f, 0.3f)),
+        MeshBuilder.Part(box, new Vector3(0, 1.2f, 0), uniform, scale: new Vector3(0.55f, 0.65f, 0.32f)),
+        MeshBuilder.Part(sphere, new Vector3(0, 1.7f, 0), skin, scale: new Vector3(0.3f, 0.32f, 0.3f)),
+        MeshBuilder.Part(sphere, new Vector3(0, 1.78f, 0), uniform * 0.8f, scale: new Vector3(0.36f, 0.2f, 0.38f)),
+        MeshBuilder.Part(capsule, new Vector3(0.34f, 1.2f, 0.15f), uniform, new Vector3(60, 0, 0), new Vector3(0.16f, 0.3f, 0.16f)),
+        MeshBuilder.Part(box, new Vector3(0.2f, 1.15f, 0.45f), gun, scale: new Vector3(0.08f, 0.12f, 0.9f)),
+    ]);
+
+    private static void Rect(UiDrawList list, float x, float y, float w, float h, Color c)
+    {
+        ref var cmd = ref list.Add();
+        cmd.Kind = UiCommandKind.Rect;
+        cmd.Rect = new System.Drawing.RectangleF(x, y, w, h);
+        cmd.Color = c;
+    }
+
+    private static void Text(UiDrawList list, float x, float y, float w, float h, string text, Font font, float size, TextAlignment align, Color c)
+    {
+        ref var cmd = ref list.Add();
+        cmd.Kind = UiCommandKind.Text;
+        cmd.Rect = new System.Drawing.RectangleF(x, y, w, h);
+        cmd.Text = text;
+        cmd.Font = font;
+        cmd.FontSize = size;
+        cmd.Alignment = align;
+        cmd.Color = c;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Karvesh.Engine.Raylib;
+
+namespace Karvesh.Window.Tests;
+
+/// <summary>
+/// Makes sure there is a display to open the window on: the session's own when it works, else a private
+/// Xvfb on the first free display number, stopped again when the tests are done.
+/// </summary>
+public sealed class XvfbFixture : IDisposable
+{
+    private readonly Process? xvfb;
+
+    public XvfbFixture()
+    {
+        if (DisplayCheck.IsDisplayAvailable(out var reason))
+        {
+            Reason = "";
+            return;
+        }
+        if (!OperatingSystem.IsLinux())
+        {
+            Reason = reason;
+            return;
+        }
+        for (var n = 90; n < 200; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            Process? p;
+            try
+            {
+                p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp")
+                {
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                    UseShellExecute = false,
+                });
+            }
+            catch (Exception ex)
+            {
+                Reason = $"cannot start Xvfb: {ex.Message}";
+                return;
+            }
+            if (p is null) continue;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            DisplayCheck.SetNativeVariable("DISPLAY", $":{n}");
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && !p.HasExited)
+            {
+                if (DisplayCheck.IsDisplayAvailable(out _))
+                {
+                    xvfb = p;
+                    Reason = "";
+                    return;
+                }
+                Thread.Sleep(50);
+            }
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+        Reason = "no free display number for Xvfb";
+    }
+
+    /// <summary>Empty when a display is available; otherwise why not.</summary>
+    public string Reason { get; }
+
+    public bool Available => Reason.Length == 0;
+
+    public void Dispose()
+    {
+        if (xvfb is null) return;
+        try
+        {
+            if (!xvfb.HasExited) xvfb.Kill();
+            xvfb.WaitForExit(5000);
+        }
+        finally
+        {
+            xvfb.Dispose();
+        }
+    }
+}
