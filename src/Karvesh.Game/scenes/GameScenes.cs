@@ -14,6 +14,7 @@ public static class GameScenes
     public static void RegisterAll(World world, GameConfig config)
     {
         world.Scenes.Register(new EngineShowcaseScene());
+        world.Scenes.Register(new ArenaScene(config));
         _ = config;
     }
 }
