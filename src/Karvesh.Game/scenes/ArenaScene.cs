@@ -78,6 +78,10 @@ public sealed partial class ArenaScene(GameConfig config) : SceneDefinition
             var bot = player.AddComponent<AutoplayBot>();
             bot.Camera = tpc;
             director.QuitWhenCleared = config.Autoplay && !bench;
+            // The bot plays a campaign's worth of fights in tests: it is given a sturdier body than a player's.
+            var h = player.GetComponent<CharacterHealth>()!;
+            h.MaxHealth = h.Health = 300f;
+            h.Regeneration = 10f;
         }
         else
         {

@@ -108,9 +108,9 @@ public static class CharacterFactory
         if (!isPlayer)
         {
             // Soldiers are worse shots than the player and their rounds hurt less, so a fight lasts.
-            gun.Damage = 7f;
-            gun.Spread = 4.5f;
-            gun.AimSpread = 3f;
+            gun.Damage = 4f;
+            gun.Spread = 6f;
+            gun.AimSpread = 4.5f;
             gun.FireRate = 6f;
             gun.Ammo = 100000;
         }

@@ -62,16 +62,35 @@ public sealed class AutoplayBot : Behaviour
         c.MovementDirection = Vector3.Zero;
         c.MovementMagnitude = 0f;
         c.RunInput = false;
+        c.AimOverride = null;
 
         var hurt = health is { } h && h.Health < HideHealth;
         if (hurt) hideTimer = 4f;
         hideTimer -= dt;
 
-        if (target is { } t && targetVisible && hideTimer <= 0f)
+        // A grenade close by: run from it before anything else.
+        if (NearestGrenade(out var grenade))
+        {
+            var away = Transform.Position - grenade;
+            away.Y = 0f;
+            if (away.LengthSquared() < 1e-4f) away = Vector3.UnitX;
+            m.LeaveCover();
+            hasGoal = false;
+            c.MovementDirection = Vector3.Normalize(away);
+            c.MovementMagnitude = 1f;
+            c.RunInput = true;
+        }
+        // Out in the open with a cover to reach: get there first.
+        else if (hasGoal && hideTimer <= 0f && m.Cover is null)
+        {
+            Walk(c, m, dt);
+        }
+        else if (target is { } t && targetVisible && hideTimer <= 0f)
         {
             var aim = t.Position + new Vector3(0f, (t.Motor?.TopHeight ?? 1.7f) - 0.45f, 0f);
             LookAt(cam, aim, dt);
             c.ZoomInput = true;
+            c.AimOverride = aim;
             burstTimer -= dt;
             if (burstTimer <= 0f)
             {
@@ -91,6 +110,21 @@ public sealed class AutoplayBot : Behaviour
         }
 
         if (m.CurrentGun is { } gun && gun.IsEmpty) m.NextGun();
+    }
+
+    private bool NearestGrenade(out Vector3 position)
+    {
+        var grenades = CombatWorld.Of(World).Registry.Grenades;
+        position = default;
+        var best = float.MaxValue;
+        for (var i = 0; i < grenades.Count; i++)
+        {
+            var d = Vector3.Distance(grenades[i].Position, Transform.Position);
+            if (d > grenades[i].ExplosionRadius + 1.5f || d >= best) continue;
+            best = d;
+            position = grenades[i].Position;
+        }
+        return best < float.MaxValue;
     }
 
     private void Think(CharacterMotor m)
@@ -135,7 +169,7 @@ public sealed class AutoplayBot : Behaviour
             stuckTimer = 0f;
         }
 
-        if (!hasGoal && (unseenTime > 1.5f || m.Cover is null || distance > 30f)) ChooseGoal(m, best.Position);
+        if (!hasGoal && (unseenTime > 2.5f || m.Cover is null || (distance > 30f && !bestVisible))) ChooseGoal(m, best.Position);
     }
 
     // The next cover on the way to the enemy: closer to it than the bot is now, not too close, and shielding.

@@ -31,6 +31,9 @@ public sealed class ThirdPersonController : Behaviour
     /// <summary>Held to prepare a grenade, released to throw it at the aim point.</summary>
     public bool GrenadeInput { get; set; }
 
+    /// <summary>A point to aim at instead of the camera's (a bot aiming at a target past its cover).</summary>
+    public Vector3? AimOverride { get; set; }
+
     public CharacterMotor? Motor => motor ??= GetComponent<CharacterMotor>();
 
     /// <summary>Takes the nearest cover within reach, or leaves the current one.</summary>
@@ -70,6 +73,7 @@ public sealed class ThirdPersonController : Behaviour
             cam.IsAiming = ZoomInput;
             m.AimTarget = cam.AimPoint;
         }
+        if (AimOverride is { } aim) m.AimTarget = aim;
         if (GrenadeInput && !grenadeWasHeld) m.PrepareGrenade();
         else if (!GrenadeInput && grenadeWasHeld && m.IsPreparingGrenade) m.ThrowGrenade(m.AimTarget);
         grenadeWasHeld = GrenadeInput;
