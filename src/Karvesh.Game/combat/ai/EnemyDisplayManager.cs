@@ -9,7 +9,8 @@ namespace Karvesh.Game.Combat.AI;
 /// <summary>
 /// Marks alerted enemies on the HUD: a health bar that follows an enemy in sight, an arrow at the screen edge (or at
 /// its screen point when it is on screen but hidden) for one out of sight. Shows the target cross in place of the
-/// camera's crosshair when the camera asks. Markers are made once per marked enemy and reused while it stays marked.
+/// camera's crosshair when the camera asks. Markers are made once per marked enemy and reused while it stays marked;
+/// a marker no longer needed is hidden and kept for the next one.
 /// </summary>
 public sealed class EnemyDisplayManager : Behaviour
 {
@@ -17,6 +18,8 @@ public sealed class EnemyDisplayManager : Behaviour
     private readonly Dictionary<GameObject, GameObject> _away = new();
     private readonly List<GameObject> _keep = new();
     private readonly List<GameObject> drop = new();
+    private readonly Stack<GameObject> spareBars = new();
+    private readonly Stack<GameObject> spareArrows = new();
     private Camera? camera;
 
 #pragma warning disable IDE1006 // the HUD's wiring names
@@ -93,7 +96,7 @@ public sealed class EnemyDisplayManager : Behaviour
                 _keep.Add(go);
                 if (!_bars.TryGetValue(go, out var bar))
                 {
-                    bar = World.Instantiate(HealthPrototype.GameObject, Transform);
+                    bar = spareBars.Count > 0 ? spareBars.Pop() : World.Instantiate(HealthPrototype.GameObject, Transform);
                     var display = bar.GetComponentInChildren<HealthBar>(includeInactive: true);
                     if (display is not null) display.Target = go;
                     _bars.Add(go, bar);
@@ -102,7 +105,7 @@ public sealed class EnemyDisplayManager : Behaviour
                 Place(bar, v.X * width + Offset.X * height, v.Y * height + Offset.Y * height);
             }
         }
-        Forget(_bars);
+        Forget(_bars, spareBars);
 
         _keep.Clear();
         if (ArrowPrototype is not null)
@@ -130,7 +133,7 @@ public sealed class EnemyDisplayManager : Behaviour
                 _keep.Add(go);
                 if (!_away.TryGetValue(go, out var arrow))
                 {
-                    arrow = World.Instantiate(ArrowPrototype.GameObject, Transform);
+                    arrow = spareArrows.Count > 0 ? spareArrows.Pop() : World.Instantiate(ArrowPrototype.GameObject, Transform);
                     _away.Add(go, arrow);
                 }
                 if (!arrow.ActiveSelf) arrow.SetActive(true);
@@ -139,7 +142,7 @@ public sealed class EnemyDisplayManager : Behaviour
                 arrow.Transform.LocalEulerAngles = new Vector3(euler.X, euler.Y, angle);
             }
         }
-        Forget(_away);
+        Forget(_away, spareArrows);
     }
 
     /// <summary>Degrees about the screen normal (0 up, counter-clockwise positive) for a point near or past an edge.</summary>
@@ -166,8 +169,10 @@ public sealed class EnemyDisplayManager : Behaviour
         t.Position = new Vector3(x, y, t.Position.Z);
     }
 
-    // Markers of enemies not kept this frame are hidden at once and destroyed at the end of the frame.
-    private void Forget(Dictionary<GameObject, GameObject> markers)
+    // Markers of enemies not kept this frame are taken off the screen at once. Their objects are kept, hidden, for
+    // the next enemy to be marked: enemies slip in and out of sight all through a fight, and a new copy each time
+    // would cost a template copy per swap.
+    private void Forget(Dictionary<GameObject, GameObject> markers, Stack<GameObject> spares)
     {
         drop.Clear();
         foreach (var pair in markers)
@@ -177,7 +182,7 @@ public sealed class EnemyDisplayManager : Behaviour
             var marker = markers[drop[i]];
             markers.Remove(drop[i]);
             marker.SetActive(false);
-            World.Destroy(marker);
+            if (marker.IsAlive) spares.Push(marker);
         }
         drop.Clear();
     }
