@@ -7,12 +7,14 @@ namespace Karvesh.Game.Tests.Kit;
 
 public sealed class ArenaTests(ITestOutputHelper output)
 {
-    [Fact]
-    public void The_autoplay_bot_clears_the_arena_within_a_few_minutes_of_game_time()
+    [Theory]
+    [InlineData(11)]
+    [InlineData(23)]
+    public void The_autoplay_bot_clears_the_arena_within_a_few_minutes_of_game_time(int seed)
     {
         var clock = new ManualClock();
         var log = new KitLog();
-        using var world = new World(new WorldOptions { Clock = clock, Log = log, Seed = 11 });
+        using var world = new World(new WorldOptions { Clock = clock, Log = log, Seed = seed });
         var config = new GameConfig { Autoplay = true, Headless = true };
         var scene = new ArenaScene(config);
         world.Scenes.Register(scene);
