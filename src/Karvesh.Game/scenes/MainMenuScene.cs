@@ -65,13 +65,15 @@ public sealed class MainMenuScene(GameConfig config) : SceneDefinition
         var quit = SlidingButton(world, panel, "QuitButton", "QUIT", new Vector2(0, -300), new Vector2(400, 96), PanelStyle.Secondary, 34, 0.34f, menu.OnBtnQuit);
         _ = quit;
         // Beside the centred column, so the column looks the same whether or not there is a game to promote.
-        PromoCardBuilder.Build(world, panel, MainMenuPromoSlot, CrossPromoLocation.MainMenu, MainMenuPromoPosition);
+        var promo = PromoCardBuilder.Build(world, panel, MainMenuPromoSlot, CrossPromoLocation.MainMenu, MainMenuPromoPosition);
         MenuUi.Label(world, "Hints", root, "ARROWS  MOVE     ENTER  SELECT     ESC  BACK", 22, SceneArt.Mist.WithAlpha(0.5f), new Vector2(-560, -500), new Vector2(760, 40), TextAlignment.MiddleLeft, bold: false);
         MenuUi.Label(world, "Footer", root, "TOLVANE GAMES", 22, SceneArt.Mist.WithAlpha(0.45f), new Vector2(760, -500), new Vector2(360, 40), TextAlignment.MiddleRight);
         canvas.FirstSelected = campaign;
 
         var difficulty = BuildDifficulty(world, root, menu, world.Settings.GetInt(ProgressKeys.Skill, 0));
         var loading = BuildLoading(world, root, world.Settings.GetInt(ProgressKeys.SavePoint, 0));
+
+        menu.GameObject.AddComponent(new PromoCardCovers { Card = promo.GameObject, Covers = [difficulty.GameObject, loading.GameObject] });
 
         menu.MenuPanel = panel.GameObject;
         menu.DifficultySelectionPanel = difficulty.GameObject;
