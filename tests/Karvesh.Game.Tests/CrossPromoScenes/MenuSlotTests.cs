@@ -18,6 +18,9 @@ public sealed class MenuSlotTests
         using var game = new PromoMenuWorld();
         // Two entries: the first download pass fetches all four pictures and announces them.
         game.ServeCatalogue(Catalogue.Of(2));
+        game.OpenMenu();
+        game.RunUntilQuiet();
+        // Built again with the pictures already on disk, as after the boot screen or back from the campaign.
         var menu = game.OpenMenu();
         game.RunUntilQuiet();
 
