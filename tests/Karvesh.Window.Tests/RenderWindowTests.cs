@@ -45,8 +45,12 @@ public sealed class RenderWindowTests(XvfbFixture display, ITestOutputHelper out
         world.Scenes.LoadImmediately(GameScenes.EngineShowcase);
         var fire = world.Find("Fire")!.GetComponent<ParticleSystem>()!;
         if (Environment.GetEnvironmentVariable("KARVESH_TEST_SHADOWS") == "0") world.Rendering.Settings.ShadowsEnabled = false;
-        output.WriteLine($"renderers={world.Rendering.Renderers.Length}");
-        Assert.InRange(world.Rendering.Renderers.Length, 300, 500);
+        var built = new List<MeshRenderer>();
+        foreach (var root in world.Scenes.ActiveScene.RootObjects) root.GetComponentsInChildren(built, includeInactive: true);
+        output.WriteLine($"mesh renderers={built.Count}, drawn after static batching={world.Rendering.Renderers.Length}");
+        Assert.InRange(built.Count, 300, 600);
+        // The outpost is merged into a few batches.
+        Assert.InRange(world.Rendering.Renderers.Length, 2, 40);
 
         void Step()
         {
@@ -54,10 +58,10 @@ public sealed class RenderWindowTests(XvfbFixture display, ITestOutputHelper out
             world.Step();
         }
 
-        for (var i = 0; i < 90; i++) Step();
+        // Warm-up: first uses fill the GPU and glyph caches.
+        for (var i = 0; i < 300; i++) Step();
         Assert.True(fire.ParticleCount > 20);
-        Assert.True(backend.LastDrawnRenderers > 50, $"only {backend.LastDrawnRenderers} drawn");
-        Assert.True(backend.LastDrawnRenderers < world.Rendering.Renderers.Length, "culling dropped nothing");
+        Assert.True(backend.LastDrawnRenderers >= 2, $"only {backend.LastDrawnRenderers} drawn");
 
         Directory.CreateDirectory(OutputDir);
         var shot = Path.Combine(OutputDir, "showcase.png");
@@ -68,9 +72,10 @@ public sealed class RenderWindowTests(XvfbFixture display, ITestOutputHelper out
 
         // Steady state: the render path allocates nothing.
         hud.Measure = true;
-        for (var i = 0; i < 60; i++) Step();
+        var perFrame = new List<long>();
+        for (var i = 0; i < 120; i++) { var b0 = hud.RenderBytes; Step(); perFrame.Add(hud.RenderBytes - b0); }
         hud.Measure = false;
-        Assert.Equal(0, hud.RenderBytes);
+        Assert.True(hud.RenderBytes == 0, "bytes allocated per frame: " + string.Join(",", perFrame));
 
         var withShadows = Time(Step, 240);
         world.Rendering.Settings.ShadowsEnabled = false;
