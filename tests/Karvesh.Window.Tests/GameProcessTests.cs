@@ -56,9 +56,9 @@ public sealed class GameProcessTests(XvfbFixture display, ITestOutputHelper outp
         Assert.Contains("Karvesh:", err);
     }
 
-    private static Process StartGame(params string[] args) => StartGame(null, args);
+    internal static Process StartGame(params string[] args) => StartGame(null, args);
 
-    private static Process StartGame(Dictionary<string, string>? env, params string[] args)
+    internal static Process StartGame(Dictionary<string, string>? env, params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Karvesh.dll");
         var psi = new ProcessStartInfo(Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet")
@@ -77,7 +77,7 @@ public sealed class GameProcessTests(XvfbFixture display, ITestOutputHelper outp
         return process;
     }
 
-    private static string Run(string file, params string[] args)
+    internal static string Run(string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -6,7 +6,7 @@ namespace Karvesh.Window.Tests;
 /// <summary>Checks on screenshots: a real scene has many colours, a middling brightness and contrast.</summary>
 internal static class WindowAssert
 {
-    public static void LooksLikeAScene(string path, ITestOutputHelper output, int width = 1280, int height = 720)
+    public static void LooksLikeAScene(string path, ITestOutputHelper output, int width = 1280, int height = 720, bool darkScene = false)
     {
         var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
         Assert.Equal(width, img.Width);
@@ -26,7 +26,8 @@ internal static class WindowAssert
         var stdev = Math.Sqrt(sumSq / n - mean * mean);
         output.WriteLine($"{Path.GetFileName(path)}: distinct colours={colors.Count} mean luminance={mean:F1} stdev={stdev:F1}");
         Assert.True(colors.Count > 2000, $"only {colors.Count} distinct colours");
-        Assert.InRange(mean, 30, 225);
+        // Dusk menus under a dimmer are dark by design; a blank frame is still far darker.
+        Assert.InRange(mean, darkScene ? 12 : 30, 225);
         Assert.True(stdev > 15, $"flat image (stdev {stdev:F1})");
     }
 }

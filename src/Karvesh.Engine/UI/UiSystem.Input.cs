@@ -160,6 +160,12 @@ public sealed partial class UiSystem
                 if (next is not null) selected = next;
             }
         }
+        if (submit && current is null)
+        {
+            // Focus was on something that went away (a closed popup): the first press brings it back, it does not act.
+            selected = FirstSelectable(focus);
+            return;
+        }
         if (submit && current is not null && current.IsInteractable()) current.OnSubmit();
     }
 

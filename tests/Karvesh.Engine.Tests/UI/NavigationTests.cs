@@ -122,6 +122,14 @@ public sealed class NavigationTests
         Assert.False(h.Ui.BackPressed);
         Assert.Same(ok, h.Ui.Selected);
         Assert.Empty(clicks);
+
+        // The popup goes away with the focus on it: Enter brings the focus back to the menu without pressing anything.
+        popup.GameObject.SetActive(false);
+        h.Tap(Key.Enter);
+        Assert.Same(column[0], h.Ui.Selected);
+        Assert.Empty(clicks);
+        h.Tap(Key.Enter);
+        Assert.Equal(["Button0"], clicks);
     }
 
     [Fact]
