@@ -28,7 +28,7 @@ public sealed class GameRuntime : IDisposable
         if (config.Headless)
         {
             presenter = new HeadlessAdPresenter(world);
-            alerts = new AutoAlertPresenter(world.Tasks, world.Log);
+            alerts = new AutoAlertPresenter(world);
         }
         else
         {

@@ -38,7 +38,17 @@ public sealed class HeadlessAdPresenter : IAdPresenter
         PresentedCount++;
         world.Log.Info($"[AdSim] Showing {presentation.Kind} ad from {presentation.NetworkName} ({presentation.CreativeId}) without a window");
         pause.Begin();
-        _ = Play(presentation);
+        // The ad's frames must run on the main loop whoever asked for it.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(world.MainLoopContext);
+        try
+        {
+            _ = Play(presentation);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     public void PresentConsentForm(ConsentFormPresentation form)

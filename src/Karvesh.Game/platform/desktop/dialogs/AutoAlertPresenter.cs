@@ -1,5 +1,4 @@
-using Karvesh.Engine.Diagnostics;
-using Karvesh.Engine.Tasks;
+using Karvesh.Engine;
 
 namespace Karvesh.Game.Platform.Desktop.Dialogs;
 
@@ -9,13 +8,11 @@ namespace Karvesh.Game.Platform.Desktop.Dialogs;
 /// </summary>
 public sealed class AutoAlertPresenter : IAlertPresenter
 {
-    private readonly FrameTasks tasks;
-    private readonly ILog log;
+    private readonly World world;
 
-    public AutoAlertPresenter(FrameTasks tasks, ILog log, double pressAfterSeconds = 1.0)
+    public AutoAlertPresenter(World world, double pressAfterSeconds = 1.0)
     {
-        this.tasks = tasks;
-        this.log = log;
+        this.world = world;
         PressAfterSeconds = pressAfterSeconds;
     }
 
@@ -27,21 +24,36 @@ public sealed class AutoAlertPresenter : IAlertPresenter
     public void Present(AlertPresentation alert)
     {
         Current = alert;
-        log.Info($"[Dialog] {alert.Title}: {alert.Message} [{alert.Button}]");
-        if (PressAfterSeconds >= 0) _ = PressLater(alert);
+        world.Log.Info($"[Dialog] {alert.Title}: {alert.Message} [{alert.Button}]");
+        if (PressAfterSeconds < 0) return;
+        // The wait must resume on the main loop whoever asked for the dialog.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(world.MainLoopContext);
+        try
+        {
+            _ = PressLater(alert);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     private async Task PressLater(AlertPresentation alert)
     {
         try
         {
-            if (PressAfterSeconds > 0) await tasks.Delay(PressAfterSeconds, ignoreTimeScale: true);
-            else await tasks.NextFrame();
+            if (PressAfterSeconds > 0) await world.Tasks.Delay(PressAfterSeconds, ignoreTimeScale: true, world.ShutdownToken);
+            else await world.Tasks.NextFrame(world.ShutdownToken);
             alert.Press();
+        }
+        catch (OperationCanceledException)
+        {
+            // The game is shutting down.
         }
         catch (Exception ex)
         {
-            log.Error("[Dialog] pressing the button failed: " + ex);
+            world.Log.Error("[Dialog] pressing the button failed: " + ex);
         }
     }
 }
