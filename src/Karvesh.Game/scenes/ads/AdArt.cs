@@ -176,14 +176,18 @@ public static class AdArt
         Range(px, 440, 90, 0.004f, 4.1f, Color.FromHex("#0E2F3E"), null);
         // The outpost: a stone tower on the ridge with its beacon burning.
         var tx = (int)(W * 0.68f);
-        var baseY = 420;
+        var baseY = 470;
         for (var y = 250; y < baseY + 20; y++)
             for (var x = -26; x < 26; x++)
             {
                 var taper = (y - 250) / 12;
                 if (Math.Abs(x) > 18 + taper / 3) continue;
-                var brick = ((y / 10) + (x + 40) / 14) % 2 == 0;
-                Put(px, tx + x, y, brick ? Color.FromHex("#2B3A44") : Color.FromHex("#344652"));
+                // Stone courses: a dark mortar line every 12 rows, the joints staggered course by course.
+                var course = y / 12;
+                var joint = (x + 40 + (course % 2) * 9) % 18 == 0;
+                var mortar = y % 12 == 0 || joint;
+                var lit = x < 0 ? 1f : 0.8f;
+                Put(px, tx + x, y, mortar ? Color.FromHex("#1A252C") : (Color.FromHex("#3A4E5A") * lit) with { A = 1f });
             }
         for (var y = 236; y < 252; y++)
             for (var x = -30; x < 30; x++)
@@ -202,7 +206,8 @@ public static class AdArt
     {
         for (var x = 0; x < W; x++)
         {
-            var s = MathF.Abs(MathF.Sin(x * freq + phase)) * 0.7f + MathF.Abs(MathF.Sin(x * freq * 2.7f + phase * 2f)) * 0.3f;
+            // Triangle waves make peaks, not hills; a faster one roughens the slopes.
+            var s = Peak(x * freq + phase) * 0.75f + Peak(x * freq * 2.7f + phase * 2f) * 0.2f + Peak(x * freq * 9.1f) * 0.05f;
             var top = baseY - height * s;
             for (var y = Math.Max(0, (int)top); y < H; y++)
             {
@@ -211,6 +216,12 @@ public static class AdArt
                 Put(px, x, y, c);
             }
         }
+    }
+
+    private static float Peak(float t)
+    {
+        var f = t / MathF.PI - MathF.Floor(t / MathF.PI);
+        return 1f - MathF.Abs(f * 2f - 1f);
     }
 
     private static Texture2D PaintSea()

@@ -39,6 +39,11 @@ public sealed class AdView : Behaviour
 
     public bool CloseVisible => closeButton is { ActiveSelf: true };
 
+    /// <summary>The close button (hidden until closing is allowed).</summary>
+    public Button? CloseButton { get; private set; }
+
+    public Button? CallToAction => callToAction;
+
     public string RewardText => rewardLabel?.Text ?? "";
 
     /// <summary>Builds the ad's screen on <paramref name="canvas"/>.</summary>
@@ -76,6 +81,7 @@ public sealed class AdView : Behaviour
         closeButtonComponent.Colors = MenuUi.ButtonColors;
         closeButtonComponent.AddListener(CloseRequested);
         closeButton = close.GameObject;
+        CloseButton = closeButtonComponent;
         closeButton.SetActive(false);
 
         if (ad.Kind == AdPresentationKind.Rewarded)
@@ -91,12 +97,14 @@ public sealed class AdView : Behaviour
 
         // Bottom: the game, its rating and the call to action.
         MenuUi.Label(world, "GenreText", root, creative.Genre + "  \u2022  TOLVANE GAMES", 28, creative.Accent, new Vector2(-430, -250), new Vector2(940, 40), TextAlignment.MiddleLeft);
-        MenuUi.Label(world, "TitleShadow", root, creative.Title, 120, Color.Black.WithAlpha(0.6f), new Vector2(-426, -336), new Vector2(940, 140), TextAlignment.MiddleLeft);
-        var title = MenuUi.Label(world, "Title", root, creative.Title, 120, Color.White, new Vector2(-430, -330), new Vector2(940, 140), TextAlignment.MiddleLeft);
-        title.BestFit = true;
-        title.MaxFontSize = 120;
-        title.MinFontSize = 60;
-        title.WordWrap = false;
+        foreach (var (name, colour, offset) in new[] { ("TitleShadow", Color.Black.WithAlpha(0.6f), new Vector2(4, -6)), ("Title", Color.White, Vector2.Zero) })
+        {
+            var title = MenuUi.Label(world, name, root, creative.Title, 120, colour, new Vector2(-430, -330) + offset, new Vector2(940, 140), TextAlignment.MiddleLeft);
+            title.BestFit = true;
+            title.MaxFontSize = 120;
+            title.MinFontSize = 60;
+            title.WordWrap = false;
+        }
         MenuUi.Label(world, "Tagline", root, creative.Tagline, 36, SceneArt.Mist, new Vector2(-430, -415), new Vector2(940, 50), TextAlignment.MiddleLeft, bold: false);
         MenuUi.Picture(world, "Stars", root, AdArt.Stars, Color.White, new Vector2(-790, -475), new Vector2(220, 40));
         MenuUi.Label(world, "Rating", root, creative.Rating + "   \u2022   FREE   \u2022   No wifi needed", 28, SceneArt.Mist.WithAlpha(0.85f), new Vector2(-310, -475), new Vector2(700, 40), TextAlignment.MiddleLeft, bold: false);
