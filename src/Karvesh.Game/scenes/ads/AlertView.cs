@@ -25,9 +25,9 @@ public sealed class AlertView : Behaviour
         var world = World;
         var root = canvas.RectTransform;
         MenuUi.Cover(world, "Dimmer", root, null, SceneArt.Ink.WithAlpha(0.6f), takesPointer: true);
+        // A solid backing under the card: the card's own face lets the screen below show through.
+        MenuUi.Picture(world, "Backing", root, AdArt.Rounded(860, 400, 32), SceneArt.Ink, new Vector2(0, 0), new Vector2(860, 400));
         var card = MenuUi.Rect(world, "Card", root, new Vector2(0, 0), new Vector2(860, 400));
-        // A solid backing: the card's own face lets the screen below show through.
-        MenuUi.Picture(world, "Backing", card, AdArt.Rounded(860, 400, 32), SceneArt.Ink, Vector2.Zero, new Vector2(860, 400));
         var face = card.GameObject.AddComponent<Image>();
         face.Texture = SceneArt.Panel(860, 400, 32, PanelStyle.Card);
         face.RaycastTarget = true;

@@ -29,9 +29,9 @@ public sealed class ConsentView : Behaviour
         var world = World;
         var root = canvas.RectTransform;
         MenuUi.Cover(world, "Dimmer", root, null, SceneArt.Ink.WithAlpha(0.82f), takesPointer: true);
+        // A solid backing under the card: the card's own face lets the screen below show through.
+        MenuUi.Picture(world, "Backing", root, AdArt.Rounded(1180, 760, 32), SceneArt.Ink, new Vector2(0, 20), new Vector2(1180, 760));
         var card = MenuUi.Rect(world, "Card", root, new Vector2(0, 20), new Vector2(1180, 760));
-        // A solid backing: the card's own face lets the screen below show through.
-        MenuUi.Picture(world, "Backing", card, AdArt.Rounded(1180, 760, 32), SceneArt.Ink, Vector2.Zero, new Vector2(1180, 760));
         var face = card.GameObject.AddComponent<Image>();
         face.Texture = SceneArt.Panel(1180, 760, 36, PanelStyle.Card);
         face.RaycastTarget = true;
