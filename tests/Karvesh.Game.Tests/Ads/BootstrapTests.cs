@@ -1,5 +1,6 @@
 using Karvesh.Engine.Diagnostics;
 using Karvesh.Game.Ads.Core;
+using Karvesh.Game.Ads.Service;
 using Karvesh.Game.Platform.Desktop.Ads;
 using Karvesh.Game.Scenes;
 using Karvesh.Game.Tests.Spine;
@@ -119,11 +120,13 @@ public class BootstrapTests
         Assert.Equal((0f, 0f, true), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume, game.World.Audio.ListenerPaused));
         Assert.Equal("AppLovin", game.Presenter.Current!.NetworkName); // MAX is asked first
         game.Run(2);
+        Assert.True(MediationServices.IsFullScreenAdShowing());
         Assert.True(game.Presenter.IsPresenting, "closed before its close button could appear");
         game.Run(1.5);
         Assert.False(game.Presenter.IsPresenting);
         game.Step(3);
         Assert.Equal(1, finished);
+        Assert.False(MediationServices.IsFullScreenAdShowing());
         Assert.Equal((1f, 0.8f, false), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume, game.World.Audio.ListenerPaused));
 
         // A rewarded ad plays out its countdown and pays; a time scale set meanwhile by someone else stays.

@@ -84,8 +84,9 @@ public class PresenterAndHookTests
         game.World.Audio.ListenerVolume = 0.5f;
         var closed = 0;
         var rewarded = 0;
+        var clicks = 0;
         var ad = new AdPresentation(AdPresentationKind.Rewarded, "AppLovin", "unit", "Revive", "max-sim-3", 2, 6,
-            onClicked: () => { }, onRewardEarned: () => rewarded++, onClosed: () => closed++, onFailed: _ => { });
+            onClicked: () => clicks++, onRewardEarned: () => rewarded++, onClosed: () => closed++, onFailed: _ => { });
         game.Presenter.Present(ad);
         game.Step();
         var view = game.Presenter.CurrentAd!;
@@ -93,6 +94,8 @@ public class PresenterAndHookTests
         Assert.Equal((0f, 0f, true), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume, game.World.Audio.ListenerPaused));
         game.Tap(Key.Escape);
         Assert.Equal(0, closed); // not before the wait
+        game.Tap(Key.Enter); // the call to action
+        Assert.Equal(1, clicks);
         Assert.False(view.CloseVisible);
         Assert.Equal("Reward in 6\u2026", view.RewardText);
         game.Run(5);

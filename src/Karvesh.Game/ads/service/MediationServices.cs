@@ -52,6 +52,10 @@ public sealed class MediationServices : Behaviour
     /// <summary>The question the connectivity guard asks; the same answer as <see cref="CanPlayOffline"/>.</summary>
     public static bool AllowsOfflinePlay() => CanPlayOffline();
 
+    /// <summary>A full-screen ad of either format is on screen: back keys and menus underneath should leave the keys to it.</summary>
+    public static bool IsFullScreenAdShowing() =>
+        Instance?.adsService is { } s && (s.IsInterstitialShowing.CurrentValue || s.IsRewardedShowing.CurrentValue);
+
     protected override void Awake()
     {
         if (Instance is not null && Instance != this)
