@@ -89,6 +89,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public IFontMetrics FontMetrics { get; }
 
     /// <summary>Renderers drawn in the last frame, after culling, over all cameras.</summary>
+    /// <summary>Vertices of the meshes drawn last frame (software GL shades them on one thread).</summary>
+    public int LastDrawnVertices { get; private set; }
+
     public int LastDrawnRenderers { get; private set; }
 
     public int LastShadowCasters { get; private set; }
@@ -121,6 +124,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var rendering = world.Rendering;
         rendering.GetCamerasByDepth(cameras);
         LastDrawnRenderers = 0;
+        LastDrawnVertices = 0;
         LastShadowCasters = 0;
         if (cameras.Count == 0) RL.ClearBackground(ToRl(rendering.Settings.FogColor));
         shadowsThisFrame = false;
@@ -130,6 +134,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             if (i == 0) RenderShadowMap(rendering, cam);
             BeginCamera(rendering, cam);
             rendering.Cull(cam, visible);
+            SortFrontToBack(visible, cam.Transform.Position);
             DrawRenderers(visible);
             DrawParticles(rendering, cam);
             DrawLines(rendering, cam, world.Time.TimeAsDouble);
@@ -325,6 +330,37 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     // ---- renderers ------------------------------------------------------------------------------
 
+    private static readonly string? Exp = Environment.GetEnvironmentVariable("KARVESH_EXP");
+    private float[] sortKeys = new float[256];
+
+    /// <summary>
+    /// Near things first, so the depth test spares the pixels they hide; huge pieces (the ground) last, since
+    /// they are behind nearly everything. Insertion sort: the order barely changes between frames.
+    /// </summary>
+    private void SortFrontToBack(List<MeshRenderer> list, Vector3 eye)
+    {
+        var n = list.Count;
+        if (sortKeys.Length < n) sortKeys = new float[Math.Max(n, sortKeys.Length * 2)];
+        for (var i = 0; i < n; i++)
+        {
+            sortKeys[i] = !list[i].TryGetWorldSphere(out var c, out var r) || r > 40f ? float.MaxValue : Vector3.DistanceSquared(eye, c);
+        }
+        for (var i = 1; i < n; i++)
+        {
+            var key = sortKeys[i];
+            var item = list[i];
+            var j = i - 1;
+            while (j >= 0 && sortKeys[j] > key)
+            {
+                sortKeys[j + 1] = sortKeys[j];
+                list[j + 1] = list[j];
+                j--;
+            }
+            sortKeys[j + 1] = key;
+            list[j + 1] = item;
+        }
+    }
+
     internal void DrawRenderers(List<MeshRenderer> list)
     {
         transparent.Clear();
@@ -356,8 +392,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             lastEmission = e;
         }
         var world = Matrix4x4.Transpose(r.WorldMatrix);
-        foreach (var part in mesh.Parts) RL.DrawMesh(part, litMaterial, world);
+        if (Exp != "nodraw") foreach (var part in mesh.Parts) RL.DrawMesh(part, litMaterial, world);
         LastDrawnRenderers++;
+        LastDrawnVertices += r.Mesh!.VertexCount;
     }
 
     // ---- particles and lines ----------------------------------------------------------------------

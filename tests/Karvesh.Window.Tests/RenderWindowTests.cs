@@ -3,6 +3,7 @@ using Karvesh.Engine;
 using Karvesh.Engine.Graphics;
 using Karvesh.Engine.Raylib;
 using Karvesh.Engine.Rendering;
+using Karvesh.Game.Scenes;
 using StbImageSharp;
 using Xunit.Abstractions;
 
@@ -13,15 +14,14 @@ public sealed class RenderWindowTests(XvfbFixture display, ITestOutputHelper out
 {
     public static readonly string OutputDir = Path.Combine(AppContext.BaseDirectory, "window-test-output");
 
-    /// <summary>Fills the interface list itself (the real interface is not part of these tests), then draws.</summary>
-    private sealed class HudBackend(RaylibRenderBackend inner, Font font, Font bold) : IRenderBackend
+    /// <summary>Counts what the backend allocates while it draws.</summary>
+    private sealed class CountingBackend(RaylibRenderBackend inner) : IRenderBackend
     {
         public long RenderBytes;
         public bool Measure;
 
         public void RenderFrame(World world)
         {
-            Showcase.Hud(world.Ui.DrawList, world.Window.Width, world.Window.Height, font, bold);
             var before = GC.GetAllocatedBytesForCurrentThread();
             inner.RenderFrame(world);
             if (Measure) RenderBytes += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -38,39 +38,44 @@ public sealed class RenderWindowTests(XvfbFixture display, ITestOutputHelper out
         using var world = new World(new WorldOptions { Window = window, Input = input, Clock = clock });
         input.Manager = world.Input;
         using var backend = new RaylibRenderBackend();
-        var hud = new HudBackend(backend, Font.FindSystem(), Font.FindSystem(bold: true));
+        var hud = new CountingBackend(backend);
         world.Rendering.Backend = hud;
         world.Rendering.FontMetrics = backend.FontMetrics;
-        var (tracers, fire) = Showcase.Build(world);
+        GameScenes.RegisterAll(world, new GameConfig { Headless = false });
+        world.Scenes.LoadImmediately(GameScenes.EngineShowcase);
+        var fire = world.Find("Fire")!.GetComponent<ParticleSystem>()!;
         if (Environment.GetEnvironmentVariable("KARVESH_TEST_SHADOWS") == "0") world.Rendering.Settings.ShadowsEnabled = false;
-        output.WriteLine($"renderers={world.Rendering.Renderers.Length}");
-        Assert.InRange(world.Rendering.Renderers.Length, 300, 500);
+        var built = new List<MeshRenderer>();
+        foreach (var root in world.Scenes.ActiveScene.RootObjects) root.GetComponentsInChildren(built, includeInactive: true);
+        output.WriteLine($"mesh renderers={built.Count}, drawn after static batching={world.Rendering.Renderers.Length}");
+        Assert.InRange(built.Count, 300, 600);
+        // The outpost is merged into a few batches.
+        Assert.InRange(world.Rendering.Renderers.Length, 2, 40);
 
-        var frame = 0;
         void Step()
         {
-            Showcase.FireTracers(tracers, frame++);
             clock.Advance(1.0 / 60);
             world.Step();
         }
 
-        for (var i = 0; i < 90; i++) Step();
+        // Warm-up: first uses fill the GPU and glyph caches.
+        for (var i = 0; i < 300; i++) Step();
         Assert.True(fire.ParticleCount > 20);
-        Assert.True(backend.LastDrawnRenderers > 50, $"only {backend.LastDrawnRenderers} drawn");
-        Assert.True(backend.LastDrawnRenderers < world.Rendering.Renderers.Length, "culling dropped nothing");
+        Assert.True(backend.LastDrawnRenderers >= 2, $"only {backend.LastDrawnRenderers} drawn");
 
         Directory.CreateDirectory(OutputDir);
         var shot = Path.Combine(OutputDir, "showcase.png");
         backend.CaptureNextFrame(shot);
         Step();
         Assert.True(File.Exists(shot), "no screenshot written");
-        AssertLooksLikeAScene(shot);
+        WindowAssert.LooksLikeAScene(shot, output);
 
         // Steady state: the render path allocates nothing.
         hud.Measure = true;
-        for (var i = 0; i < 60; i++) Step();
+        var perFrame = new List<long>();
+        for (var i = 0; i < 120; i++) { var b0 = hud.RenderBytes; Step(); perFrame.Add(hud.RenderBytes - b0); }
         hud.Measure = false;
-        Assert.Equal(0, hud.RenderBytes);
+        Assert.True(hud.RenderBytes == 0, "bytes allocated per frame: " + string.Join(",", perFrame));
 
         var withShadows = Time(Step, 240);
         world.Rendering.Settings.ShadowsEnabled = false;
@@ -117,29 +122,5 @@ public sealed class RenderWindowTests(XvfbFixture display, ITestOutputHelper out
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
         return BenchTimings.From(times);
-    }
-
-    private void AssertLooksLikeAScene(string path)
-    {
-        var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
-        Assert.Equal(1280, img.Width);
-        Assert.Equal(720, img.Height);
-        var colors = new HashSet<int>();
-        double sum = 0, sumSq = 0;
-        var n = img.Width * img.Height;
-        for (var i = 0; i < n; i++)
-        {
-            int r = img.Data[i * 3], g = img.Data[i * 3 + 1], b = img.Data[i * 3 + 2];
-            colors.Add(r << 16 | g << 8 | b);
-            var l = 0.3 * r + 0.59 * g + 0.11 * b;
-            sum += l;
-            sumSq += l * l;
-        }
-        var mean = sum / n;
-        var stdev = Math.Sqrt(sumSq / n - mean * mean);
-        output.WriteLine($"distinct colours={colors.Count} mean luminance={mean:F1} stdev={stdev:F1}");
-        Assert.True(colors.Count > 2000, $"only {colors.Count} distinct colours");
-        Assert.InRange(mean, 40, 220);
-        Assert.True(stdev > 15, $"flat image (stdev {stdev:F1})");
     }
 }

@@ -7,6 +7,7 @@ using Karvesh.Game.Ads.Core;
 using Karvesh.Game.Ads.Service;
 using Karvesh.Game.Campaign;
 using Karvesh.Game.Connectivity;
+using Karvesh.Game.CrossPromo;
 using Karvesh.Game.Scenes.UI;
 using Karvesh.Game.Story;
 
@@ -76,5 +77,36 @@ public sealed class BootScene(GameConfig config) : SceneDefinition
             world.CreateObject("MediationServices").AddComponent(new MediationServices { AdsSettings = settings });
         }
         if (RuntimeInternetConnectionGuard.Instance is null) OfflinePopupBuilder.Build(world);
+        BuildCrossPromo(world, config);
+    }
+
+    /// <summary>The promotion client; properties are set before it is added, since its Awake runs on add.</summary>
+    private static void BuildCrossPromo(World world, GameConfig config)
+    {
+        if (CrossPromoManager.Instance is { IsAlive: true }) return;
+        if (!HasWeb(world))
+        {
+            // Test and tool worlds made without web requests: the slots stay hidden.
+            world.Log.Info("[CrossPromo] No web requests in this world: cross-promotion is off.");
+            return;
+        }
+        world.CreateObject("CrossPromoManager").AddComponent(new CrossPromoManager
+        {
+            baseURL = string.IsNullOrWhiteSpace(config.PromoUrl) ? CrossPromoManager.DefaultBaseUrl : config.PromoUrl,
+            persistentDataPath = config.DataFolder.Length == 0 ? null : config.DataFolder,
+        });
+    }
+
+    private static bool HasWeb(World world)
+    {
+        try
+        {
+            _ = world.Web;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 }

@@ -13,6 +13,9 @@ public sealed class GameConfig
 
     public bool Autoplay { get; init; }
 
+    /// <summary>Soldiers the arena puts up (the benchmark asks for forty); none means the arena's own number.</summary>
+    public int? ArenaSoldiers { get; init; }
+
     /// <summary>True when no window is shown (headless runs and tests).</summary>
     public bool Headless { get; init; }
 

@@ -18,6 +18,6 @@ public static class GameScenes
         world.Scenes.Register(new BootScene(config));
         world.Scenes.Register(new MainMenuScene(config));
         world.Scenes.Register(new CampaignPlaceholderScene());
-        _ = config;
+        world.Scenes.Register(new ArenaScene(config));
     }
 }

@@ -4,6 +4,7 @@ using Karvesh.Engine.Graphics;
 using Karvesh.Engine.Scenes;
 using Karvesh.Engine.UI;
 using Karvesh.Game.Campaign;
+using Karvesh.Game.CrossPromo;
 using Karvesh.Game.Scenes.UI;
 using Karvesh.Game.Story;
 
@@ -17,6 +18,14 @@ public sealed class MainMenuScene(GameConfig config) : SceneDefinition
 {
     public const string DeveloperAccount = "Tolvane+Games";
     public const string Bundle = "com.tolvane.karvesh";
+
+    public const string MainMenuPromoSlot = "PromoSlotMainMenu";
+    public const string SelectionPromoSlot = "PromoSlotSelectionMenu";
+
+    /// <summary>Where the promotion cards sit (reference pixels from the centre) and where the difficulty card moves beside one.</summary>
+    public static readonly Vector2 MainMenuPromoPosition = new(700, -110);
+    public static readonly Vector2 SelectionPromoPosition = new(572, -30);
+    public static readonly Vector2 DifficultyCardBesidePromo = new(-170, -30);
 
     private static readonly string[] SkillNames = ["EASY", "MEDIUM", "HARD"];
     private static readonly string[] SkillNotes = ["Quick recovery", "Steady recovery", "Slow recovery"];
@@ -55,12 +64,16 @@ public sealed class MainMenuScene(GameConfig config) : SceneDefinition
         var rate = SlidingButton(world, panel, "RateButton", "RATE", new Vector2(210, -170), new Vector2(400, 96), PanelStyle.Secondary, 34, 0.26f, menu.OnBtnRate);
         var quit = SlidingButton(world, panel, "QuitButton", "QUIT", new Vector2(0, -300), new Vector2(400, 96), PanelStyle.Secondary, 34, 0.34f, menu.OnBtnQuit);
         _ = quit;
+        // Beside the centred column, so the column looks the same whether or not there is a game to promote.
+        var promo = PromoCardBuilder.Build(world, panel, MainMenuPromoSlot, CrossPromoLocation.MainMenu, MainMenuPromoPosition);
         MenuUi.Label(world, "Hints", root, "ARROWS  MOVE     ENTER  SELECT     ESC  BACK", 22, SceneArt.Mist.WithAlpha(0.5f), new Vector2(-560, -500), new Vector2(760, 40), TextAlignment.MiddleLeft, bold: false);
         MenuUi.Label(world, "Footer", root, "TOLVANE GAMES", 22, SceneArt.Mist.WithAlpha(0.45f), new Vector2(760, -500), new Vector2(360, 40), TextAlignment.MiddleRight);
         canvas.FirstSelected = campaign;
 
         var difficulty = BuildDifficulty(world, root, menu, world.Settings.GetInt(ProgressKeys.Skill, 0));
         var loading = BuildLoading(world, root, world.Settings.GetInt(ProgressKeys.SavePoint, 0));
+
+        menu.GameObject.AddComponent(new PromoCardCovers { Card = promo.GameObject, Covers = [difficulty.GameObject, loading.GameObject] });
 
         menu.MenuPanel = panel.GameObject;
         menu.DifficultySelectionPanel = difficulty.GameObject;
@@ -106,6 +119,11 @@ public sealed class MainMenuScene(GameConfig config) : SceneDefinition
             buttons[i] = b;
         }
         MenuUi.Label(world, "Back", card, "ESC / B  BACK", 24, SceneArt.Mist.WithAlpha(0.6f), new Vector2(0, -255), new Vector2(600, 40), bold: false);
+        // The choice moves left to make room while a promotion shows, so the pair stays centred either way.
+        // Built hidden: a slot enabled now would pick an entry and report an impression nobody saw.
+        overlay.GameObject.SetActive(false);
+        var promo = PromoCardBuilder.Build(world, rt, SelectionPromoSlot, CrossPromoLocation.SelectionMenu, SelectionPromoPosition);
+        promo.MakeRoom(card, DifficultyCardBesidePromo);
         overlay.FirstSelected = buttons[storedSkill is >= 0 and <= 2 ? storedSkill : 0];
         return overlay;
     }

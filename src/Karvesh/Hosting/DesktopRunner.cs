@@ -98,19 +98,32 @@ internal static partial class DesktopRunner
 
     private static RaylibWindow OpenWindow(CommandLine cl, ILog log, out bool software)
     {
-        var msaa = Environment.GetEnvironmentVariable("KARVESH_MSAA") != "0";
+        // Multisampling under software GL costs more than the whole scene, and raylib keeps window hints once set,
+        // so the choice is made before the window exists: no GPU device node means Mesa's software rasteriser.
+        var msaa = Environment.GetEnvironmentVariable("KARVESH_MSAA") switch
+        {
+            "0" => false,
+            "1" => true,
+            _ => !OperatingSystem.IsLinux() || HasGpuDevice(),
+        };
         var window = new RaylibWindow(cl.WindowWidth, cl.WindowHeight, cl.Fullscreen, vsync: !cl.Bench, msaa: msaa);
         var renderer = GlRenderer();
         software = renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
             || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
-        log.Info($"[Karvesh] Graphics: {(renderer.Length == 0 ? "unknown renderer" : renderer)}");
-        if (software && msaa)
-        {
-            // Multisampling under software GL costs more than the whole scene; reopen without it.
-            window.Dispose();
-            window = new RaylibWindow(cl.WindowWidth, cl.WindowHeight, cl.Fullscreen, vsync: !cl.Bench, msaa: false);
-        }
+        log.Info($"[Karvesh] Graphics: {(renderer.Length == 0 ? "unknown renderer" : renderer)}{(msaa ? ", 4x multisampling" : "")}");
         return window;
+    }
+
+    private static bool HasGpuDevice()
+    {
+        try
+        {
+            return Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static string GlRenderer()
@@ -143,6 +156,7 @@ internal static partial class DesktopRunner
         Bench.Print("window", result, world.Time.FrameCount, updateMedian, raw);
         Console.WriteLine(FormattableString.Invariant($"render_ms_median={timing.RenderMedian:0.000}"));
         Console.WriteLine(FormattableString.Invariant($"drawn_renderers={backend.LastDrawnRenderers}"));
+        Console.WriteLine(FormattableString.Invariant($"drawn_vertices={backend.LastDrawnVertices}"));
         return 0;
     }
 }

@@ -40,6 +40,7 @@ internal static class GameHost
         AdSimPath = cl.AdSim,
         StartOffline = cl.Offline,
         Autoplay = cl.Autoplay,
+        ArenaSoldiers = cl.Bench && cl.Scene == GameScenes.Arena ? 40 : null,
         Headless = headless,
     };
 

@@ -1,4 +1,6 @@
 using Karvesh.Engine;
+using Karvesh.Engine.Diagnostics;
+using Karvesh.Engine.Input;
 using Karvesh.Engine.Platform;
 using Karvesh.Engine.UI;
 using Karvesh.Game.Scenes;
@@ -29,5 +31,31 @@ public sealed class ShowcaseSceneTests
             if (world.Ui.DrawList[i].Text is { } t) drawn.Add(t);
         Assert.Contains("CALL COVERING FIRE", drawn);
         Assert.Contains("OPERATION KARVESH", drawn);
+    }
+
+    [Fact]
+    public void The_button_answers_the_mouse_and_the_keyboard()
+    {
+        var clock = new ManualClock();
+        var input = new SimulatedInputSource();
+        var log = new MemoryLogSink();
+        using var world = new World(new WorldOptions { Clock = clock, Input = input, Log = new Log(LogLevel.Info, log), Window = new HeadlessWindow(1280, 720) });
+        GameScenes.RegisterAll(world, new GameConfig());
+        world.Scenes.LoadImmediately(GameScenes.EngineShowcase);
+        void Frame() { clock.Advance(1 / 60.0); world.Step(); }
+        Frame();
+        var r = world.Find("Call Fire")!.GetComponent<RectTransform>()!.GetWindowRect();
+        input.SetMousePosition(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        Frame();
+        input.SetMouseButton(MouseButton.Left, true);
+        Frame();
+        input.SetMouseButton(MouseButton.Left, false);
+        Frame();
+        Assert.True(log.Contains(LogLevel.Info, "[Showcase] Covering fire called (1)"));
+        input.SetKey(Key.Enter, true);
+        Frame();
+        input.SetKey(Key.Enter, false);
+        Frame();
+        Assert.True(log.Contains(LogLevel.Info, "[Showcase] Covering fire called (2)"));
     }
 }

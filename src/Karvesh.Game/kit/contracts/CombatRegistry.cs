@@ -14,4 +14,7 @@ public sealed class CombatRegistry
 
     /// <summary>Alerts generated and still audible.</summary>
     public List<GeneratedAlert> Alerts { get; } = new();
+
+    /// <summary>Characters the HUD may mark, player included.</summary>
+    public List<IMarkedCharacter> Characters { get; } = new();
 }

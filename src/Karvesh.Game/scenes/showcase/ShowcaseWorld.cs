@@ -38,13 +38,14 @@ internal static class ShowcaseWorld
         sun.Intensity = 1.15f;
 
         var white = new Material();
-        Add(world, "Ground", MeshBuilder.Plane(420, 420, 90, 90, Dunes, 40f), new Material { Color = new Color(0.86f, 0.70f, 0.48f) }, Vector3.Zero, castShadows: false);
+        Add(world, "Ground", MeshBuilder.Plane(420, 420, 36, 36, Dunes, 40f), new Material { Color = new Color(0.86f, 0.70f, 0.48f) }, Vector3.Zero, castShadows: false);
 
         var box = MeshBuilder.Box(1, 1, 1);
-        var cyl = MeshBuilder.Cylinder(0.5f, 1f, 14);
-        var sphere = MeshBuilder.Sphere(0.5f, 14, 10);
-        var capsule = MeshBuilder.Capsule(0.5f, 2f, 12, 6);
-        var cone = MeshBuilder.Cone(0.5f, 1f, 10);
+        // Low vertex counts: software GL shades vertices on one thread, so they are the frame's real cost.
+        var cyl = MeshBuilder.Cylinder(0.5f, 1f, 10);
+        var sphere = MeshBuilder.Sphere(0.5f, 8, 6);
+        var capsule = MeshBuilder.Capsule(0.5f, 2f, 8, 2);
+        var cone = MeshBuilder.Cone(0.5f, 1f, 6);
 
         var adobe = new Color(0.80f, 0.64f, 0.46f);
         var adobeDark = new Color(0.62f, 0.47f, 0.33f);

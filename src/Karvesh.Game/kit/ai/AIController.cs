@@ -1,0 +1,667 @@
+using System.Numerics;
+using Karvesh.Engine;
+using Karvesh.Engine.Core;
+using Karvesh.Engine.Physics;
+using Karvesh.Game.Combat.AI;
+using Karvesh.Game.Kit.Contracts;
+
+namespace Karvesh.Game.Kit;
+
+/// <summary>
+/// The brain of an enemy soldier. It thinks a few times a second (soldiers are staggered so they do not all think
+/// in the same frame): it updates its situation record, asks its group whether it may press the attack, and
+/// chooses a state: patrol, investigate, take cover and fire in bursts, advance, throw a grenade, retreat or search.
+/// Between thoughts it steers its motor every frame. The costly sight tests of the record run on its own detail
+/// timer, which restarts from the reaction time.
+/// </summary>
+public class AIController : Behaviour, IAIController, IFightingBrain, IMessageReceiver
+{
+    public const string OnAlertedMessage = "OnAlerted";
+
+    private const int MaxSearchPoints = 32;
+
+    private readonly Vector3[] searchPoints = new Vector3[MaxSearchPoints];
+    private readonly Collider[] zoneHits = new Collider[4];
+    private AISituation situation;
+    private AISituation previous;
+    private CharacterMotor? motor;
+    private Actor? actor;
+    private CharacterHealth? health;
+    private float thinkTimer;
+    private float detailTimer;
+    private float sinceThink;
+    private float stateTime;
+    private float calmTimer;
+    private float grenadeTimer;
+    private float peekTimer;
+    private bool peeking;
+    private int burstLeft;
+    private int burstShotsAtStart;
+    private float burstPause;
+    private int searchCount;
+    private int searchIndex;
+    private float dwell;
+    private Vector3 destination;
+    private bool hasDestination;
+    private bool run;
+    private Vector3 lastProgressPosition;
+    private float stuckTimer;
+    private float sidestepTimer;
+    private Vector3 sidestep;
+    private bool wasAlerted;
+    private bool wantsAggression;
+
+    public AISettings Settings { get; set; } = new();
+
+    IAISettings IAIController.Settings => Settings;
+
+    /// <summary>The group the soldier shares with others, if any.</summary>
+    public AIGroup? Group { get; set; }
+
+    /// <summary>Points walked in turn while calm.</summary>
+    public Vector3[] PatrolPoints { get; set; } = [];
+
+    public AIState State { get; private set; } = AIState.Patrol;
+
+    public IActor Actor => KitActor;
+
+    public Actor KitActor => actor ??= GetComponent<Actor>() ?? throw new InvalidOperationException($"AI controller on '{Name}' needs an actor");
+
+    public CharacterMotor KitMotor => motor ??= GetComponent<CharacterMotor>() ?? throw new InvalidOperationException($"AI controller on '{Name}' needs a motor");
+
+    public ICharacterMotor Motor => KitMotor;
+
+    public CharacterHealth? HealthComponent => health ??= GetComponent<CharacterHealth>();
+
+    public Vector3 Position => Transform.Position;
+
+    public float Health => HealthComponent?.Health ?? 100f;
+
+    public bool IsInvestigating => State == AIState.Investigate;
+
+    public ref readonly AISituation Situation => ref situation;
+
+    public CombatRegistry Registry => CombatWorld.Of(World).Registry;
+
+    public bool IsAlerted => situation.IsAlerted;
+
+    /// <summary>Number of thoughts so far (tests and benchmarks read it).</summary>
+    public int ThinkCount { get; private set; }
+
+    // ---- sight -----------------------------------------------------------------------------
+
+    public bool IsInSight(Vector3 point)
+    {
+        var eyes = Eyes;
+        var to = point - eyes;
+        var distance = to.Length();
+        if (distance < 1e-3f) return true;
+        if (distance > SeeingDistance(point)) return false;
+        if (distance > Settings.CloseRange)
+        {
+            var fov = situation.IsAlerted ? Settings.AlertedFieldOfView : Settings.FieldOfView;
+            var flat = new Vector3(to.X, 0f, to.Z);
+            var forward = KitMotor.Forward;
+            if (flat.LengthSquared() > 1e-6f && Vector3.Dot(Vector3.Normalize(flat), forward) < MathF.Cos(fov * 0.5f * MathUtil.Deg2Rad))
+                return false;
+        }
+        return !World.Physics.Raycast(eyes, to / distance, out _, distance - 0.05f, KitLayers.Level);
+    }
+
+    public bool IsInSightFrom(Vector3 position, Vector3 point)
+    {
+        var eyes = position + new Vector3(0f, KitMotor.StandingHeight - 0.1f, 0f);
+        var to = point - eyes;
+        var distance = to.Length();
+        if (distance < 1e-3f) return true;
+        return !World.Physics.Raycast(eyes, to / distance, out _, distance - 0.05f, KitLayers.Level);
+    }
+
+    public bool IsGoodAngleToEnemy(Vector3 coverPosition, Vector3 enemyPosition, bool isTallCover)
+    {
+        if (situation.TargetCover is not Cover cover) return true;
+        // A tall cover is only fought from at its corners, so it may face the enemy more obliquely.
+        return cover.Protects(enemyPosition, isTallCover ? 0.2f : 0.4f);
+    }
+
+    public bool IsTooCloseToFriends(Vector3 coverPosition)
+    {
+        var actors = Registry.Actors;
+        var me = KitActor;
+        var spacing = Settings.FriendSpacing;
+        for (var i = 0; i < actors.Count; i++)
+        {
+            var a = actors[i];
+            if (ReferenceEquals(a, me) || a.Side != me.Side || a.AI is null) continue;
+            if (Vector3.DistanceSquared(a.Position, coverPosition) < spacing * spacing) return true;
+            if (a.AI is AIController friend && friend.hasDestination
+                && Vector3.DistanceSquared(friend.destination, coverPosition) < spacing * spacing) return true;
+        }
+        return false;
+    }
+
+    private Vector3 Eyes => Transform.Position + new Vector3(0f, KitMotor.TopHeight - 0.1f, 0f);
+
+    // Zones the target stands in change how far it can be seen.
+    private float SeeingDistance(Vector3 point)
+    {
+        var distance = Settings.ViewDistance;
+        var alerted = situation.IsAlerted;
+        var dark = DarkZones.All;
+        for (var i = 0; i < dark.Count; i++)
+            if (dark[i] is DarkZone z && z.World == World && z.IsActiveAndEnabled && z.Contains(point))
+                distance = ZoneVolume.Apply(z.Type, alerted ? z.AlertedValue : z.DefaultValue, distance);
+        var grass = GrassZones.All;
+        for (var i = 0; i < grass.Count; i++)
+            if (grass[i] is GrassZone g && g.World == World && g.IsActiveAndEnabled && g.Contains(point)
+                && point.Y - g.Transform.Position.Y <= g.Height)
+                distance = ZoneVolume.Apply(g.Type, alerted ? g.AlertedValue : g.DefaultValue, distance);
+        var light = LightZones.All;
+        for (var i = 0; i < light.Count; i++)
+            if (light[i] is LightZone l && l.World == World && l.IsActiveAndEnabled && l.Contains(point))
+                distance = MathF.Max(distance, ZoneVolume.Apply(l.Type, l.Value, Settings.ViewDistance));
+        return distance;
+    }
+
+    // ---- lifecycle -------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        KitActor.Controller = this;
+    }
+
+    protected override void Start()
+    {
+        // Spread the soldiers' thoughts over the interval.
+        thinkTimer = World.Random.Range(0f, Settings.ThinkInterval);
+        detailTimer = World.Random.Range(0f, Settings.ReactionTime);
+        lastProgressPosition = Transform.Position;
+        Group?.Register(this);
+    }
+
+    protected override void OnEnable()
+    {
+        if (Group is not null && thinkTimer > 0f) Group.Register(this);
+    }
+
+    protected override void OnDisable()
+    {
+        Group?.Unregister(this);
+        if (motor is { } m)
+        {
+            m.MoveInput = Vector3.Zero;
+            m.FireHeld = false;
+            m.IsAiming = false;
+        }
+    }
+
+    public void OnMessage(string message, object? argument)
+    {
+        if (message == CharacterHealth.OnDeadMessage)
+        {
+            State = AIState.Dead;
+            Group?.Unregister(this);
+            KitMotor.FireHeld = false;
+            KitMotor.MoveInput = Vector3.Zero;
+        }
+        else if (message == CharacterHealth.OnHitMessage && argument is Hit hit && !situation.IsAlerted)
+        {
+            // Being shot is the loudest alert there is: the shooter is known at once.
+            // Only a shooter in line of sight gives itself away (a grenade from behind a wall does not).
+            var attacker = hit.Attacker?.GetComponent<Actor>();
+            if (attacker is not null && attacker.Side != KitActor.Side && IsInSightFrom(Transform.Position, attacker.TopPosition))
+            {
+                situation.IsAlerted = true;
+                situation.ReadEnemyState(attacker, Time.TimeSinceLevelLoad);
+            }
+        }
+    }
+
+    protected override void Update()
+    {
+        if (State == AIState.Dead) return;
+        var dt = Time.DeltaTime;
+        sinceThink += dt;
+        thinkTimer -= dt;
+        detailTimer -= dt;
+        if (thinkTimer <= 0f)
+        {
+            thinkTimer += Settings.ThinkInterval;
+            if (thinkTimer < 0f) thinkTimer = Settings.ThinkInterval;
+            var detail = detailTimer <= 0f;
+            if (detail) detailTimer = Settings.ReactionTime;
+            Think(detail, sinceThink);
+            sinceThink = 0f;
+        }
+        // The group decides every frame from that frame's requests, so the wish is renewed each frame.
+        else if (wantsAggression && Group is not null && situation.Threat is { IsAlive: true })
+        {
+            Group.MarkAsPotentialAggressive(this, false);
+        }
+        Act(dt);
+    }
+
+    // ---- thinking --------------------------------------------------------------------------
+
+    private void Think(bool detail, float dt)
+    {
+        ThinkCount++;
+        CombatWorld.Of(World).PruneAlerts();
+        var before = previous;
+        situation.Update(this, before, detail, Time.TimeSinceLevelLoad, dt);
+
+        if (situation.Threat is { IsAlive: false }) situation.RemoveEnemyState();
+
+        if (situation.IsAlerted && !wasAlerted) GameObject.SendMessage(OnAlertedMessage);
+        wasAlerted = situation.IsAlerted;
+
+        Decide(dt);
+        previous = situation;
+    }
+
+    private void Decide(float dt)
+    {
+        ref var s = ref situation;
+        var motorRef = KitMotor;
+        grenadeTimer -= dt;
+        stateTime += dt;
+
+        wantsAggression = false;
+        if (!s.IsAlerted)
+        {
+            KitActor.IsAggressive = false;
+            if (s.IsGettingAlerted) SetState(AIState.Idle);
+            else if (State is not AIState.Patrol and not AIState.Idle) SetState(AIState.Patrol);
+            return;
+        }
+
+        if (s.IsNearGrenade)
+        {
+            SetState(AIState.AvoidGrenade);
+            return;
+        }
+
+        var threat = s.Threat;
+        if (threat is null || s.IsThreatPositionInvestigative)
+        {
+            KitActor.IsAggressive = false;
+            if (!s.HasInvestigatedTheLatestAlert)
+            {
+                s.InvestigationPosition = s.ThreatGroundPosition;
+                SetState(AIState.Investigate);
+                calmTimer = 0f;
+                return;
+            }
+            if (State == AIState.Investigate && TryStartSearch(s.ThreatGroundPosition)) return;
+            if (State == AIState.Search) return;
+            calmTimer += dt;
+            SetState(AIState.Idle);
+            if (calmTimer > Settings.CalmDownTime) CalmDown();
+            return;
+        }
+        calmTimer = 0f;
+
+        // May this soldier press the attack? Its own rules first, then its group's answer.
+        s.IsAllowedToBeAggressive = s.IsGunReady && !s.WouldLikeToRetreat;
+        wantsAggression = s.IsAllowedToBeAggressive && Group is not null && threat.IsAlive;
+        if (wantsAggression)
+        {
+            Group!.MarkAsPotentialAggressive(this, false);
+            s.IsAllowedToBeAggressive = Group.IsAggressive(this);
+        }
+        KitActor.IsAggressive = s.IsAllowedToBeAggressive;
+
+        var distance = Vector3.Distance(Transform.Position, s.ThreatGroundPosition);
+        if (s.WouldLikeToRetreat && State != AIState.Retreat)
+        {
+            SetState(AIState.Retreat);
+            ChooseCover(s.ThreatGroundPosition, retreat: true);
+            return;
+        }
+        if (State == AIState.Retreat && stateTime < 8f) return;
+
+        if (State == AIState.ThrowGrenade) return;
+        if (s.ThrownGrenadeCount < Settings.MaxGrenades && grenadeTimer <= 0f && motorRef.GrenadeCount > 0
+            && s.NoThreatVisibilityTime > 2.5f && s.IsThreatInCover
+            && distance >= Settings.MinGrenadeDistance && distance <= Settings.MaxGrenadeDistance)
+        {
+            SetState(AIState.ThrowGrenade);
+            motorRef.PrepareGrenade();
+            return;
+        }
+
+        if (s.CanSeeThatNoThreatAtLastPosition && s.NoThreatVisibilityTime > Settings.Patience)
+        {
+            if (State != AIState.Search && !TryStartSearch(s.ThreatGroundPosition))
+            {
+                s.InvestigationPosition = s.ThreatGroundPosition;
+                SetState(AIState.Investigate);
+            }
+            return;
+        }
+
+        if (s.IsAllowedToBeAggressive)
+        {
+            if (State != AIState.Advance) SetState(AIState.Advance);
+            return;
+        }
+
+        if (State is AIState.TakeCover or AIState.Fire)
+        {
+            if (s.TargetCover is Cover target && (s.IsTargetCoverGood || !(State == AIState.TakeCover && stateTime > 1f)))
+            {
+                if (State == AIState.TakeCover && ReferenceEquals(motorRef.Cover, target)) SetState(AIState.Fire);
+                return;
+            }
+        }
+        SetState(AIState.TakeCover);
+        if (!ChooseCover(s.ThreatGroundPosition, retreat: false)) SetState(AIState.Advance);
+    }
+
+    private void CalmDown()
+    {
+        situation.IsAlerted = false;
+        situation.IsGettingAlerted = false;
+        situation.RemoveEnemyState();
+        wasAlerted = false;
+        calmTimer = 0f;
+        SetState(AIState.Patrol);
+    }
+
+    private void SetState(AIState next)
+    {
+        if (State == next) return;
+        if (State == AIState.ThrowGrenade) KitMotor.CancelGrenade();
+        if (next is not AIState.TakeCover and not AIState.Fire and not AIState.Retreat)
+        {
+            KitMotor.LeaveCover();
+            situation.TargetCover = null;
+        }
+        State = next;
+        stateTime = 0f;
+        peeking = false;
+        peekTimer = 0f;
+        burstLeft = 0;
+        dwell = 0f;
+        hasDestination = false;
+    }
+
+    // The cover nearest the soldier that shields it from the threat, free and not crowded; farthest from it when retreating.
+    private bool ChooseCover(Vector3 threat, bool retreat)
+    {
+        var covers = CombatWorld.Of(World).Covers;
+        var me = Transform.Position;
+        Cover? best = null;
+        var bestScore = float.MaxValue;
+        var radius = Settings.CoverSearchRadius;
+        for (var i = 0; i < covers.Count; i++)
+        {
+            var c = covers[i];
+            if (c.Occupant is not null && !ReferenceEquals(c.Occupant, KitMotor)) continue;
+            if (!c.Protects(threat)) continue;
+            var spot = c.ClosestStandPoint(me);
+            var d = Vector3.Distance(me, spot);
+            if (d > radius) continue;
+            var toThreat = Vector3.Distance(spot, threat);
+            if (toThreat < Settings.MinCoverToEnemyDistance) continue;
+            if (IsTooCloseToFriends(spot)) continue;
+            var score = retreat ? d - toThreat * 2f : d + MathF.Max(0f, toThreat - 30f);
+            if (score >= bestScore) continue;
+            best = c;
+            bestScore = score;
+        }
+        situation.TargetCover = best;
+        if (best is null) return false;
+        situation.TargetPosition = best.ClosestStandPoint(me);
+        situation.IsNewCover = true;
+        situation.IsTargetCoverGood = true;
+        best.Occupant = KitMotor;
+        return true;
+    }
+
+    private bool TryStartSearch(Vector3 around)
+    {
+        var n = World.Physics.OverlapSphere(around + new Vector3(0f, 0.5f, 0f), 0.5f, zoneHits, 1 << KitLayers.Trigger, QueryTriggerInteraction.Collide);
+        SearchZone? zone = null;
+        for (var i = 0; i < n && zone is null; i++)
+        {
+            zone = SearchZone.Get(zoneHits[i].GameObject);
+            zoneHits[i] = null!;
+        }
+        if (zone is null) return false;
+        searchCount = 0;
+        foreach (var p in zone.Points(Settings.SearchThreshold))
+        {
+            if (searchCount == MaxSearchPoints) break;
+            searchPoints[searchCount++] = p;
+        }
+        if (searchCount == 0) return false;
+        // Start at the corner of the grid nearest to the soldier.
+        var first = Vector3.DistanceSquared(searchPoints[0], Transform.Position) <= Vector3.DistanceSquared(searchPoints[searchCount - 1], Transform.Position);
+        if (!first) Array.Reverse(searchPoints, 0, searchCount);
+        searchIndex = 0;
+        SetState(AIState.Search);
+        return true;
+    }
+
+    // ---- acting (every frame) --------------------------------------------------------------
+
+    private void Act(float dt)
+    {
+        var m = KitMotor;
+        ref var s = ref situation;
+        m.FireHeld = false;
+        m.IsAiming = false;
+        m.IsRunning = false;
+        m.WantsCrouch = false;
+        var aimAtThreat = s.ThreatTopPosition - new Vector3(0f, 0.4f, 0f);
+
+        switch (State)
+        {
+            case AIState.Patrol:
+                Patrol(m, dt);
+                break;
+            case AIState.Idle:
+                Stop(m);
+                if (s.IsGettingAlerted || s.Threat is not null) Face(m, s.ThreatGroundPosition);
+                break;
+            case AIState.AvoidGrenade:
+                {
+                    var away = Transform.Position - s.NearestGrenadePosition;
+                    away.Y = 0f;
+                    if (away.LengthSquared() < 1e-4f) away = -m.Forward;
+                    GoTo(m, Transform.Position + Vector3.Normalize(away) * 6f, runFast: true, dt);
+                }
+                break;
+            case AIState.Investigate:
+                if (GoTo(m, s.InvestigationPosition, runFast: false, dt)) Stop(m);
+                break;
+            case AIState.Search:
+                Search(m, dt);
+                break;
+            case AIState.Retreat:
+            case AIState.TakeCover:
+                if (s.TargetCover is Cover cover)
+                {
+                    if (ReferenceEquals(m.Cover, cover))
+                    {
+                        Stop(m);
+                    }
+                    else if (GoTo(m, s.TargetPosition, runFast: true, dt))
+                    {
+                        m.EnterCover(cover);
+                    }
+                    // Shoot back on the way when the threat is in plain view.
+                    if (s.CanSeeTheThreat && State == AIState.TakeCover) Shoot(m, aimAtThreat);
+                }
+                else
+                {
+                    GoTo(m, Transform.Position + Vector3.Normalize(Transform.Position - s.ThreatGroundPosition + new Vector3(0.01f, 0, 0)) * 5f, runFast: true, dt);
+                }
+                break;
+            case AIState.Fire:
+                FightFromCover(m, dt, aimAtThreat);
+                break;
+            case AIState.Advance:
+                {
+                    var distance = Vector3.Distance(Transform.Position, s.ThreatGroundPosition);
+                    if (s.CanSeeTheThreat && distance < Settings.FightDistance) Stop(m);
+                    else GoTo(m, s.ThreatGroundPosition, runFast: !s.CanSeeTheThreat, dt);
+                    if (s.CanSeeTheThreat) Shoot(m, aimAtThreat);
+                    else if (m.LoadedRounds < m.ClipSize * Settings.ReloadFraction) m.Reload();
+                }
+                break;
+            case AIState.ThrowGrenade:
+                Stop(m);
+                Face(m, s.ThreatGroundPosition);
+                m.AimTarget = s.ThreatGroundPosition;
+                if (stateTime > 0.6f)
+                {
+                    if (m.ThrowGrenade(s.ThreatGroundPosition))
+                    {
+                        s.ThrownGrenadeCount++;
+                        grenadeTimer = Settings.GrenadeInterval;
+                    }
+                    SetState(AIState.TakeCover);
+                    ChooseCover(s.ThreatGroundPosition, retreat: false);
+                }
+                break;
+        }
+    }
+
+    // Up for a while, firing bursts whenever the threat shows; down again to reload and wait.
+    private void FightFromCover(CharacterMotor m, float dt, Vector3 aim)
+    {
+        ref var s = ref situation;
+        Stop(m);
+        peekTimer -= dt;
+        if (peekTimer <= 0f)
+        {
+            peeking = !peeking;
+            peekTimer = peeking ? Settings.PeekTime * World.Random.Range(0.7f, 1.3f) : Settings.HideTime * World.Random.Range(0.7f, 1.3f);
+            if (peeking && m.Cover is { IsTall: true } tall)
+                s.TargetDirection = tall.Along(Transform.Position) < 0f ? -1 : 1;
+        }
+        if (!peeking)
+        {
+            if (m.LoadedRounds < m.ClipSize * Settings.ReloadFraction) m.Reload();
+            return;
+        }
+        m.IsAiming = true;
+        m.AimTarget = aim;
+        if (s.CanSeeTheThreat || s.CanSeeFromCurrentPosition) Shoot(m, aim);
+    }
+
+    private void Shoot(CharacterMotor m, Vector3 aim)
+    {
+        m.IsAiming = true;
+        m.AimTarget = aim;
+        if (burstPause > 0f)
+        {
+            burstPause -= Time.DeltaTime;
+            return;
+        }
+        if (burstLeft <= 0)
+        {
+            burstLeft = World.Random.Range(Settings.MinBurst, Settings.MaxBurst + 1);
+            burstShotsAtStart = m.ShotsFired;
+            situation.BurstCount++;
+        }
+        // Only fire once the body faces the target.
+        var to = aim - Transform.Position;
+        to.Y = 0f;
+        if (to.LengthSquared() > 1e-4f && Vector3.Dot(Vector3.Normalize(to), m.Forward) < 0.9f) return;
+        m.FireHeld = true;
+        if (m.ShotsFired - burstShotsAtStart >= burstLeft || !m.IsGunReady)
+        {
+            burstLeft = 0;
+            burstPause = Settings.BurstPause * World.Random.Range(0.6f, 1.4f);
+            m.FireHeld = false;
+        }
+    }
+
+    private void Patrol(CharacterMotor m, float dt)
+    {
+        var points = PatrolPoints;
+        if (points.Length == 0)
+        {
+            Stop(m);
+            return;
+        }
+        ref var s = ref situation;
+        var index = ((s.PatrolPoint % points.Length) + points.Length) % points.Length;
+        if (dwell > 0f)
+        {
+            dwell -= dt;
+            Stop(m);
+            if (dwell <= 0f) s.PatrolPoint = (index + 1) % points.Length;
+            return;
+        }
+        if (GoTo(m, points[index], runFast: false, dt)) dwell = World.Random.Range(1.5f, 4f);
+    }
+
+    private void Search(CharacterMotor m, float dt)
+    {
+        if (searchIndex >= searchCount)
+        {
+            CalmDown();
+            return;
+        }
+        if (dwell > 0f)
+        {
+            dwell -= dt;
+            Stop(m);
+            if (dwell <= 0f) searchIndex++;
+            return;
+        }
+        if (GoTo(m, searchPoints[searchIndex], runFast: false, dt)) dwell = 0.8f;
+    }
+
+    private static void Stop(CharacterMotor m) => m.MoveInput = Vector3.Zero;
+
+    private void Face(CharacterMotor m, Vector3 point)
+    {
+        m.IsAiming = true;
+        m.AimTarget = point + new Vector3(0f, 1.4f, 0f);
+    }
+
+    /// <summary>Steers towards a point; true once there. A soldier stuck against something steps aside for a moment.</summary>
+    private bool GoTo(CharacterMotor m, Vector3 point, bool runFast, float dt)
+    {
+        destination = point;
+        hasDestination = true;
+        run = runFast;
+        var to = point - Transform.Position;
+        to.Y = 0f;
+        var distance = to.Length();
+        if (distance < 0.35f)
+        {
+            Stop(m);
+            return true;
+        }
+        var direction = to / distance;
+        if (sidestepTimer > 0f)
+        {
+            sidestepTimer -= dt;
+            direction = Vector3.Normalize(direction * 0.3f + sidestep);
+        }
+        else
+        {
+            stuckTimer += dt;
+            if (stuckTimer > 0.8f)
+            {
+                if (Vector3.DistanceSquared(lastProgressPosition, Transform.Position) < 0.09f)
+                {
+                    var side = World.Random.Value < 0.5f ? -1f : 1f;
+                    sidestep = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, direction)) * side;
+                    sidestepTimer = 0.9f;
+                }
+                stuckTimer = 0f;
+                lastProgressPosition = Transform.Position;
+            }
+        }
+        m.MoveInput = direction * MathF.Min(1f, distance / 0.6f + 0.3f);
+        m.IsRunning = run;
+        return false;
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Karvesh.Engine;
+using Karvesh.Engine.Core;
+using Karvesh.Engine.Input;
+using Karvesh.Engine.Physics;
+using Karvesh.Engine.Rendering;
+using Karvesh.Game.Combat.AI;
+
+namespace Karvesh.Game.Kit;
+
+/// <summary>
+/// The third-person camera: orbits the character with the mouse or the right stick, moves to the shoulder and zooms
+/// while aiming, pulls in when the level is in the way, shows the crosshair while its flag is on, and asks the HUD
+/// for the target cross when the crosshair rests on an enemy. Its aim point is where the character's shots go.
+/// </summary>
+public sealed class ThirdPersonCamera : Behaviour
+{
+    private readonly RaycastHit[] hits = new RaycastHit[8];
+    private float yaw;
+    private float pitch = 12f;
+    private float aimBlend;
+    private bool targetCrossShown;
+
+    public CharacterMotor? Target { get; set; }
+
+    public Camera? Camera { get; set; }
+
+    /// <summary>Whether the crosshair is shown (the menus and the story switch it).</summary>
+    public bool Crosshair { get; set; } = true;
+
+    /// <summary>The crosshair image, active while <see cref="Crosshair"/> is on.</summary>
+    public GameObject? CrosshairImage { get; set; }
+
+    public EnemyDisplayManager? Display { get; set; }
+
+    public float Distance { get; set; } = 4.2f;
+
+    public float AimDistance { get; set; } = 1.9f;
+
+    public Vector3 Shoulder { get; set; } = new(0.6f, 1.65f, 0f);
+
+    public Vector3 AimShoulder { get; set; } = new(0.75f, 1.55f, 0f);
+
+    public float FieldOfView { get; set; } = 60f;
+
+    public float MouseSensitivity { get; set; } = 0.15f;
+
+    public float StickSpeed { get; set; } = 160f;
+
+    /// <summary>Set by the controller: aiming zooms in.</summary>
+    public bool IsAiming { get; set; }
+
+    /// <summary>Whether the mouse and right stick turn the camera (off while a bot plays).</summary>
+    public bool ReadsInput { get; set; } = true;
+
+    public float Yaw
+    {
+        get => yaw;
+        set => yaw = value;
+    }
+
+    public float Pitch
+    {
+        get => pitch;
+        set => pitch = Math.Clamp(value, -40f, 60f);
+    }
+
+    /// <summary>The point under the screen centre (what the character aims at).</summary>
+    public Vector3 AimPoint { get; private set; }
+
+    /// <summary>What lies under the screen centre, if anything.</summary>
+    public GameObject? AimedObject { get; private set; }
+
+    public Quaternion ViewRotation => MathUtil.FromEulerDegrees(new Vector3(pitch, yaw, 0f));
+
+    /// <summary>The camera's facing in the horizontal plane.</summary>
+    public Vector3 FlatForward => new(MathF.Sin(yaw * MathUtil.Deg2Rad), 0f, MathF.Cos(yaw * MathUtil.Deg2Rad));
+
+    public Vector3 FlatRight => new(MathF.Cos(yaw * MathUtil.Deg2Rad), 0f, -MathF.Sin(yaw * MathUtil.Deg2Rad));
+
+    protected override void Awake() => Camera ??= GetComponent<Camera>();
+
+    protected override void LateUpdate()
+    {
+        var target = Target;
+        if (target is null) return;
+        var dt = Time.UnscaledDeltaTime > 0f ? MathF.Min(Time.UnscaledDeltaTime, 0.1f) : Time.DeltaTime;
+        if (ReadsInput && Time.TimeScale > 0.5f)
+        {
+            var input = World.Input;
+            var mouse = input.MouseDelta;
+            yaw += mouse.X * MouseSensitivity + input.GetGamepadAxis(GamepadAxis.RightX) * StickSpeed * dt;
+            Pitch = pitch + mouse.Y * MouseSensitivity + input.GetGamepadAxis(GamepadAxis.RightY) * StickSpeed * 0.6f * dt;
+        }
+        aimBlend = MathUtil.MoveTowards(aimBlend, IsAiming ? 1f : 0f, dt * 6f);
+        var rotation = ViewRotation;
+        var shoulder = Vector3.Lerp(Shoulder, AimShoulder, aimBlend);
+        shoulder.Y -= target.StandingHeight - target.TopHeight;
+        var pivot = target.Transform.Position + new Vector3(0f, shoulder.Y, 0f);
+        var side = Vector3.Transform(new Vector3(shoulder.X, 0f, 0f), rotation);
+        var back = Vector3.Transform(new Vector3(0f, 0f, -MathUtil.LerpUnclamped(Distance, AimDistance, aimBlend)), rotation);
+        var desired = pivot + side + back;
+
+        // Pull in when the level is between the character and the camera.
+        var to = desired - pivot;
+        var length = to.Length();
+        if (length > 1e-3f && World.Physics.Raycast(pivot, to / length, out var wall, length, KitLayers.Level))
+            desired = pivot + to / length * MathF.Max(0.3f, wall.Distance - 0.25f);
+        Transform.SetPositionAndRotation(desired, rotation);
+        if (Camera is { } cam)
+        {
+            var zoom = target.CurrentGun?.ZoomFieldOfView ?? FieldOfView;
+            cam.FieldOfView = MathUtil.LerpUnclamped(FieldOfView, zoom, aimBlend);
+        }
+
+        FindAimPoint(target);
+        if (CrosshairImage is not null && CrosshairImage.ActiveSelf != Crosshair) CrosshairImage.SetActive(Crosshair);
+        UpdateTargetCross();
+    }
+
+    private void FindAimPoint(CharacterMotor target)
+    {
+        var origin = Transform.Position;
+        var direction = Transform.Forward;
+        var n = World.Physics.RaycastAll(origin, direction, hits, 300f, KitLayers.Shot);
+        AimedObject = null;
+        AimPoint = origin + direction * 300f;
+        for (var i = 0; i < n; i++)
+        {
+            var go = hits[i].GameObject;
+            // Whatever is between the camera and the character does not count.
+            if (go is null || ReferenceEquals(go, target.GameObject) || hits[i].Distance < Distance * 0.5f) continue;
+            AimPoint = hits[i].Point;
+            AimedObject = go;
+            break;
+        }
+        for (var i = 0; i < n; i++) hits[i] = default;
+    }
+
+    private void UpdateTargetCross()
+    {
+        var display = Display;
+        if (display is null) return;
+        var onEnemy = AimedObject is { } go && go.CompareTag("Enemy") && go.GetComponent<CharacterHealth>() is { IsDead: false };
+        if (onEnemy && (targetCrossShown || Crosshair))
+        {
+            targetCrossShown = true;
+            display.TargetCrossON(AimPoint);
+        }
+        else if (targetCrossShown)
+        {
+            targetCrossShown = false;
+            display.TargetCrossOFF();
+        }
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Karvesh.Engine;
+using Karvesh.Engine.Audio;
+using Karvesh.Engine.Core;
+using Karvesh.Engine.Graphics;
+using Karvesh.Engine.Physics;
+using Karvesh.Engine.Rendering;
+using Karvesh.Game.Combat.AI;
+
+namespace Karvesh.Game.Kit;
+
+/// <summary>
+/// Builds the kit's characters from generated meshes: a soldier silhouette that reads at a distance (helmet,
+/// webbing, boots), the guns in its hands, and the components that make it fight.
+/// </summary>
+public static class CharacterFactory
+{
+    private static readonly Lazy<Mesh> RifleMesh = new(() => Gun(0.85f, false));
+    private static readonly Lazy<Mesh> SniperMesh = new(() => Gun(1.15f, true));
+    private static readonly Lazy<AudioClip> RifleShot = new(() => SoundSynth.Gunshot(GunshotKind.Rifle, 5));
+    private static readonly Lazy<AudioClip> SniperShot = new(() => SoundSynth.Gunshot(GunshotKind.Sniper, 6));
+    private static readonly Lazy<AudioClip> EmptyClick = new(SoundSynth.EmptyGunClick);
+    private static readonly Dictionary<int, Mesh> Bodies = new();
+
+    public static readonly Color PlayerUniform = new(0.30f, 0.36f, 0.42f);
+    public static readonly Color EnemyUniformA = new(0.58f, 0.48f, 0.30f);
+    public static readonly Color EnemyUniformB = new(0.36f, 0.38f, 0.22f);
+
+    /// <summary>The player's character: "Player" tag and layer, rifle and sniper rifle, grenades, side 0.</summary>
+    public static GameObject CreatePlayer(World world, Vector3 position, float heading)
+    {
+        var go = Character(world, "Player", position, heading, PlayerUniform, isPlayer: true);
+        go.Tag = "Player";
+        go.Layer = KitLayers.Player;
+        var health = go.GetComponent<CharacterHealth>()!;
+        health.MaxHealth = health.Health = 100f;
+        health.Regeneration = 4f;
+        go.GetComponent<Actor>()!.Side = 0;
+        return go;
+    }
+
+    /// <summary>An enemy soldier with its AI, on the "Enemy" tag and layer, side 1.</summary>
+    public static AIController CreateSoldier(World world, string name, Vector3 position, float heading, Color uniform, AIGroup? group, Vector3[] patrol)
+    {
+        var go = Character(world, name, position, heading, uniform, isPlayer: false);
+        go.Tag = "Enemy";
+        go.Layer = KitLayers.Enemy;
+        var health = go.GetComponent<CharacterHealth>()!;
+        health.MaxHealth = health.Health = 100f;
+        go.GetComponent<Actor>()!.Side = 1;
+        var ai = go.AddComponent<AIController>();
+        ai.Group = group;
+        ai.PatrolPoints = patrol;
+        return ai;
+    }
+
+    private static GameObject Character(World world, string name, Vector3 position, float heading, Color uniform, bool isPlayer)
+    {
+        var go = world.CreateObject(name);
+        go.Transform.Position = position;
+        var mover = go.AddComponent<CharacterMover>();
+        mover.Radius = 0.35f;
+        mover.Height = 1.8f;
+        mover.Center = new Vector3(0f, 0.9f, 0f);
+        mover.StepOffset = 0.35f;
+        mover.CollisionMask = KitLayers.Walk;
+
+        var body = world.CreateObject("Body", go.Transform);
+        var renderer = body.AddComponent<MeshRenderer>();
+        renderer.Mesh = Body(uniform, isPlayer);
+        renderer.Material = SharedMaterial;
+
+        var health = go.AddComponent<CharacterHealth>();
+        _ = health;
+        go.AddComponent<Actor>();
+        var motor = go.AddComponent<CharacterMotor>();
+        motor.Body = body.Transform;
+        motor.Heading = heading;
+        var voice = go.AddComponent<AudioSource>();
+        voice.PlayOnAwake = false;
+        voice.SpatialBlend = 1f;
+        voice.MaxDistance = 90f;
+        motor.Voice = voice;
+        motor.EmptyClickSound = EmptyClick.Value;
+
+        var rifle = Gun_(Kit.Gun.Rifle(isPlayer), RifleShot.Value, isPlayer);
+        motor.Weapons.Add(new WeaponDescription(rifle, GunModel(world, body.Transform, RifleMesh.Value)));
+        if (isPlayer)
+        {
+            var sniper = Gun_(Kit.Gun.Sniper(true), SniperShot.Value, true);
+            motor.Weapons.Add(new WeaponDescription(sniper, GunModel(world, body.Transform, SniperMesh.Value)));
+            motor.GrenadeCount = 4;
+        }
+        else
+        {
+            motor.GrenadeCount = 2;
+            motor.WalkSpeed = 2f;
+            motor.RunSpeed = 4.4f;
+            motor.TurnSpeed = 300f;
+        }
+        motor.CurrentGun = rifle;
+        return go;
+    }
+
+    private static Gun Gun_(Gun gun, AudioClip sound, bool isPlayer)
+    {
+        gun.FireSound = sound;
+        if (!isPlayer)
+        {
+            // Soldiers are worse shots than the player and their rounds hurt less, so a fight lasts.
+            gun.Damage = 4f;
+            gun.Spread = 6f;
+            gun.AimSpread = 4.5f;
+            gun.FireRate = 6f;
+            gun.Ammo = 100000;
+        }
+        return gun;
+    }
+
+    private static GameObject GunModel(World world, Transform parent, Mesh mesh)
+    {
+        var g = world.CreateObject("Gun", parent);
+        g.Transform.LocalPosition = new Vector3(0.22f, 1.3f, 0.25f);
+        var r = g.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = SharedMaterial;
+        g.SetActive(false);
+        return g;
+    }
+
+    private static readonly Material SharedMaterial = new();
+
+    private static Mesh Body(Color uniform, bool isPlayer)
+    {
+        var key = uniform.GetHashCode() ^ (isPlayer ? 1 : 0);
+        lock (Bodies)
+        {
+            if (Bodies.TryGetValue(key, out var cached)) return cached;
+            var box = MeshBuilder.Box(1, 1, 1);
+            var capsule = MeshBuilder.Capsule(0.5f, 2f, 10, 5);
+            var sphere = MeshBuilder.Sphere(0.5f, 12, 8);
+            var skin = new Color(0.70f, 0.52f, 0.38f);
+            var dark = Shade(uniform, 0.55f);
+            var boots = new Color(0.16f, 0.13f, 0.10f);
+            var helmet = isPlayer ? new Color(0.22f, 0.26f, 0.30f) : Shade(uniform, 0.75f);
+            var mesh = MeshBuilder.Combine(
+            [
+                MeshBuilder.Part(capsule, new Vector3(-0.13f, 0.45f, 0), uniform, scale: new Vector3(0.24f, 0.44f, 0.26f)),
+                MeshBuilder.Part(capsule, new Vector3(0.13f, 0.45f, 0), uniform, scale: new Vector3(0.24f, 0.44f, 0.26f)),
+                MeshBuilder.Part(box, new Vector3(-0.13f, 0.06f, 0.05f), boots, scale: new Vector3(0.2f, 0.12f, 0.32f)),
+                MeshBuilder.Part(box, new Vector3(0.13f, 0.06f, 0.05f), boots, scale: new Vector3(0.2f, 0.12f, 0.32f)),
+                MeshBuilder.Part(box, new Vector3(0, 1.18f, 0), uniform, scale: new Vector3(0.52f, 0.62f, 0.30f)),
+                MeshBuilder.Part(box, new Vector3(0, 1.2f, 0.02f), dark, scale: new Vector3(0.56f, 0.34f, 0.32f)),
+                MeshBuilder.Part(box, new Vector3(0, 1.12f, -0.2f), dark, scale: new Vector3(0.38f, 0.42f, 0.14f)),
+                MeshBuilder.Part(sphere, new Vector3(0, 1.63f, 0), skin, scale: new Vector3(0.26f, 0.28f, 0.26f)),
+                MeshBuilder.Part(sphere, new Vector3(0, 1.72f, -0.01f), helmet, scale: new Vector3(0.34f, 0.2f, 0.36f)),
+                MeshBuilder.Part(capsule, new Vector3(0.3f, 1.2f, 0.16f), uniform, new Vector3(70, 0, 0), new Vector3(0.14f, 0.3f, 0.14f)),
+                MeshBuilder.Part(capsule, new Vector3(-0.22f, 1.22f, 0.22f), uniform, new Vector3(70, 30, 0), new Vector3(0.14f, 0.3f, 0.14f)),
+            ], isPlayer ? "player" : "soldier");
+            Bodies[key] = mesh;
+            return mesh;
+        }
+    }
+
+    private static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k);
+
+    private static Mesh Gun(float length, bool scope)
+    {
+        var box = MeshBuilder.Box(1, 1, 1);
+        var metal = new Color(0.10f, 0.10f, 0.11f);
+        var wood = new Color(0.36f, 0.24f, 0.14f);
+        var parts = new List<(Mesh, Matrix4x4, Color)>
+        {
+            MeshBuilder.Part(box, new Vector3(0, 0, length * 0.25f), metal, scale: new Vector3(0.06f, 0.1f, length * 0.6f)),
+            MeshBuilder.Part(box, new Vector3(0, 0.01f, length * 0.62f), metal, scale: new Vector3(0.03f, 0.03f, length * 0.4f)),
+            MeshBuilder.Part(box, new Vector3(0, -0.03f, -length * 0.15f), wood, scale: new Vector3(0.06f, 0.12f, length * 0.3f)),
+            MeshBuilder.Part(box, new Vector3(0, -0.1f, length * 0.12f), metal, scale: new Vector3(0.04f, 0.14f, 0.06f)),
+        };
+        if (scope) parts.Add(MeshBuilder.Part(MeshBuilder.Cylinder(0.03f, 0.3f, 8), new Vector3(0, 0.09f, length * 0.25f), metal, new Vector3(90, 0, 0)));
+        return MeshBuilder.Combine(parts, scope ? "sniper" : "rifle");
+    }
+}

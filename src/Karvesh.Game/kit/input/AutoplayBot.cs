@@ -1,0 +1,228 @@
+using System.Numerics;
+using Karvesh.Engine;
+using Karvesh.Engine.Core;
+
+namespace Karvesh.Game.Kit;
+
+/// <summary>
+/// Plays the player's character: moves from cover to cover towards the nearest enemy, aims at enemies it can see,
+/// fires in bursts, reloads, throws grenades at enemies hiding nearby, and hides to heal when hurt. It drives the
+/// same controller and camera the player's input would.
+/// </summary>
+public sealed class AutoplayBot : Behaviour
+{
+    private ThirdPersonController? controller;
+    private CharacterMotor? motor;
+    private CharacterHealth? health;
+    private Actor? target;
+    private bool targetVisible;
+    private float thinkTimer;
+    private float burstTimer;
+    private bool burstOn;
+    private float unseenTime;
+    private float grenadeTimer = 6f;
+    private Vector3 goal;
+    private bool hasGoal;
+    private Cover? goalCover;
+    private float hideTimer;
+    private float stuckTimer;
+    private Vector3 lastPosition;
+
+    public ThirdPersonCamera? Camera { get; set; }
+
+    /// <summary>Below this health the bot hides to heal.</summary>
+    public float HideHealth { get; set; } = 35f;
+
+    protected override void Start()
+    {
+        controller = GetComponent<ThirdPersonController>();
+        motor = GetComponent<CharacterMotor>();
+        health = GetComponent<CharacterHealth>();
+        if (Camera is not null) Camera.ReadsInput = false;
+        lastPosition = Transform.Position;
+    }
+
+    protected override void Update()
+    {
+        var c = controller;
+        var m = motor;
+        var cam = Camera;
+        if (c is null || m is null || cam is null || m.IsDead) return;
+        var dt = Time.DeltaTime;
+        thinkTimer -= dt;
+        grenadeTimer -= dt;
+        if (thinkTimer <= 0f)
+        {
+            thinkTimer = 0.2f;
+            Think(m);
+        }
+
+        c.FireInput = false;
+        c.ZoomInput = false;
+        c.MovementDirection = Vector3.Zero;
+        c.MovementMagnitude = 0f;
+        c.RunInput = false;
+        c.AimOverride = null;
+
+        var hurt = health is { } h && h.Health < HideHealth;
+        if (hurt) hideTimer = 4f;
+        hideTimer -= dt;
+
+        // A grenade close by: run from it before anything else.
+        if (NearestGrenade(out var grenade))
+        {
+            var away = Transform.Position - grenade;
+            away.Y = 0f;
+            if (away.LengthSquared() < 1e-4f) away = Vector3.UnitX;
+            m.LeaveCover();
+            hasGoal = false;
+            c.MovementDirection = Vector3.Normalize(away);
+            c.MovementMagnitude = 1f;
+            c.RunInput = true;
+        }
+        // Out in the open with a cover to reach: get there first.
+        else if (hasGoal && hideTimer <= 0f && m.Cover is null)
+        {
+            Walk(c, m, dt);
+        }
+        else if (target is { } t && targetVisible && hideTimer <= 0f)
+        {
+            var aim = t.Position + new Vector3(0f, (t.Motor?.TopHeight ?? 1.7f) - 0.45f, 0f);
+            LookAt(cam, aim, dt);
+            c.ZoomInput = true;
+            c.AimOverride = aim;
+            burstTimer -= dt;
+            if (burstTimer <= 0f)
+            {
+                burstOn = !burstOn;
+                burstTimer = burstOn ? 0.55f : 0.3f;
+            }
+            // Fire once the crosshair is near the target.
+            var toAim = Vector3.Normalize(aim - cam.Transform.Position);
+            c.FireInput = burstOn && Vector3.Dot(toAim, cam.Transform.Forward) > 0.995f;
+            if (m.CurrentGun is { Clip: 0 }) m.Reload();
+        }
+        else
+        {
+            if (m.CurrentGun is { } g && g.Clip < g.ClipSize / 2 && g.Ammo > 0) m.Reload();
+            if (hasGoal && hideTimer <= 0f) Walk(c, m, dt);
+            else if (target is { } lost) LookAt(cam, lost.Position + new Vector3(0f, 1.4f, 0f), dt);
+        }
+
+        if (m.CurrentGun is { } gun && gun.IsEmpty) m.NextGun();
+    }
+
+    private bool NearestGrenade(out Vector3 position)
+    {
+        var grenades = CombatWorld.Of(World).Registry.Grenades;
+        position = default;
+        var best = float.MaxValue;
+        for (var i = 0; i < grenades.Count; i++)
+        {
+            var d = Vector3.Distance(grenades[i].Position, Transform.Position);
+            if (d > grenades[i].ExplosionRadius + 1.5f || d >= best) continue;
+            best = d;
+            position = grenades[i].Position;
+        }
+        return best < float.MaxValue;
+    }
+
+    private void Think(CharacterMotor m)
+    {
+        var actors = CombatWorld.Of(World).Registry.Actors;
+        var me = GetComponent<Actor>();
+        Actor? best = null;
+        var bestScore = float.MaxValue;
+        var bestVisible = false;
+        var eyes = Transform.Position + new Vector3(0f, m.TopHeight, 0f);
+        for (var i = 0; i < actors.Count; i++)
+        {
+            if (actors[i] is not Actor a || ReferenceEquals(a, me) || !a.IsFighting || (me is not null && a.Side == me.Side)) continue;
+            var chest = a.Position + new Vector3(0f, 1.2f, 0f);
+            var to = chest - eyes;
+            var d = to.Length();
+            var visible = d < 70f && !World.Physics.Raycast(eyes, to / d, out _, d - 0.3f, KitLayers.Level);
+            var score = d - (visible ? 25f : 0f);
+            if (score >= bestScore) continue;
+            best = a;
+            bestScore = score;
+            bestVisible = visible;
+        }
+        target = best;
+        targetVisible = bestVisible;
+        unseenTime = bestVisible ? 0f : unseenTime + 0.2f;
+        if (best is null) return;
+
+        var distance = Vector3.Distance(Transform.Position, best.Position);
+        if (!bestVisible && grenadeTimer <= 0f && distance is > 8f and < 24f && m.GrenadeCount > 0)
+        {
+            if (m.ThrowGrenade(best.Position)) grenadeTimer = 10f;
+        }
+
+        // Stuck on the way: give up that goal.
+        if (hasGoal && Vector3.DistanceSquared(lastPosition, Transform.Position) < 0.01f && !ReferenceEquals(m.Cover, goalCover)) stuckTimer += 0.2f;
+        else stuckTimer = 0f;
+        lastPosition = Transform.Position;
+        if (stuckTimer > 1.5f)
+        {
+            hasGoal = false;
+            stuckTimer = 0f;
+        }
+
+        if (!hasGoal && (unseenTime > 2.5f || m.Cover is null || (distance > 30f && !bestVisible))) ChooseGoal(m, best.Position);
+    }
+
+    // The next cover on the way to the enemy: closer to it than the bot is now, not too close, and shielding.
+    private void ChooseGoal(CharacterMotor m, Vector3 enemy)
+    {
+        var covers = CombatWorld.Of(World).Covers;
+        var here = Transform.Position;
+        var now = Vector3.Distance(here, enemy);
+        Cover? best = null;
+        var bestScore = float.MaxValue;
+        for (var i = 0; i < covers.Count; i++)
+        {
+            var c = covers[i];
+            if (ReferenceEquals(c, m.Cover) || (c.Occupant is not null && !ReferenceEquals(c.Occupant, m)) || !c.Protects(enemy, 0.2f)) continue;
+            var spot = c.ClosestStandPoint(here);
+            var toEnemy = Vector3.Distance(spot, enemy);
+            if (toEnemy > now - 3f || toEnemy < 5f) continue;
+            var score = Vector3.Distance(here, spot) + toEnemy * 0.5f;
+            if (score >= bestScore) continue;
+            best = c;
+            bestScore = score;
+        }
+        goalCover = best;
+        goal = best is not null ? best.ClosestStandPoint(here) : Vector3.Lerp(here, enemy, 0.5f);
+        hasGoal = true;
+        m.LeaveCover();
+    }
+
+    private void Walk(ThirdPersonController c, CharacterMotor m, float dt)
+    {
+        var to = goal - Transform.Position;
+        to.Y = 0f;
+        var d = to.Length();
+        if (d < 0.5f)
+        {
+            hasGoal = false;
+            if (goalCover is not null) m.EnterCover(goalCover);
+            return;
+        }
+        c.MovementDirection = to / d;
+        c.MovementMagnitude = 1f;
+        c.RunInput = true;
+        if (Camera is { } cam) LookAt(cam, goal + new Vector3(0f, 1.5f, 0f), dt);
+    }
+
+    private void LookAt(ThirdPersonCamera cam, Vector3 point, float dt)
+    {
+        var to = point - cam.Transform.Position;
+        var flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
+        var yaw = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
+        var pitch = -MathF.Atan2(to.Y, flat) * MathUtil.Rad2Deg;
+        var turn = 360f * dt;
+        cam.Yaw += Math.Clamp(MathUtil.DeltaAngle(cam.Yaw, yaw), -turn, turn);
+        cam.Pitch += Math.Clamp(pitch - cam.Pitch, -turn, turn);
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Karvesh.Engine;
+using Karvesh.Engine.Core;
+using Karvesh.Engine.Graphics;
+using Karvesh.Engine.UI;
+using Karvesh.Game.Combat.AI;
+using Karvesh.Game.Kit;
+
+namespace Karvesh.Game.Scenes;
+
+public sealed partial class ArenaScene
+{
+    private sealed record Hud(GameObject GameOver);
+
+    private static Hud BuildHud(World world, GameObject player, ThirdPersonCamera tpc)
+    {
+        var root = world.CreateObject("HUD");
+        root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>();
+        var t = root.Transform;
+        var white = new Color(1f, 1f, 1f, 0.9f);
+        var panel = new Color(0.05f, 0.05f, 0.06f, 0.55f);
+
+        // Crosshair: four ticks around the centre.
+        var cross = Rect(world, "Crosshair", t, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40), new Color(0, 0, 0, 0));
+        Rect(world, "Tick", cross.Transform, new Vector2(0.5f, 0.5f), new Vector2(-13, 0), new Vector2(12, 3), white);
+        Rect(world, "Tick", cross.Transform, new Vector2(0.5f, 0.5f), new Vector2(13, 0), new Vector2(12, 3), white);
+        Rect(world, "Tick", cross.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 13), new Vector2(3, 12), white);
+        Rect(world, "Tick", cross.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -13), new Vector2(3, 12), white);
+        tpc.CrosshairImage = cross;
+
+        // Health, bottom left.
+        Rect(world, "Health back", t, new Vector2(0, 0), new Vector2(200, 60), new Vector2(330, 30), panel);
+        var fill = Rect(world, "Health", t, new Vector2(0, 0), new Vector2(200, 60), new Vector2(320, 20), new Color(0.35f, 0.85f, 0.35f, 0.95f));
+        var fillImage = fill.GetComponent<Image>()!;
+        fillImage.Type = ImageType.Filled;
+        var playerBar = fill.AddComponent<HealthBar>();
+        playerBar.Fill = fillImage;
+        playerBar.Target = player;
+        Label(world, "Health label", t, new Vector2(0, 0), new Vector2(200, 100), new Vector2(320, 34), "HEALTH", 24, TextAlignment.LowerLeft);
+
+        // Ammunition bars, bottom right: the current gun's shows; pressing it switches guns.
+        var motor = player.GetComponent<CharacterMotor>()!;
+        for (var i = 0; i < motor.Weapons.Count; i++)
+        {
+            var gun = motor.Weapons[i].Gun;
+            var bar = Rect(world, gun.Name + " bar", t, new Vector2(1, 0), new Vector2(-230, 70), new Vector2(380, 90), panel);
+            bar.AddComponent<Button>();
+            var ammoBar = bar.AddComponent<AmmoBar>();
+            ammoBar.Target = gun;
+            ammoBar.Motor = motor;
+            var clipFill = Rect(world, "Clip", bar.Transform, new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(360, 8), new Color(1f, 0.8f, 0.35f, 0.95f));
+            ammoBar.Fill = clipFill.GetComponent<Image>();
+            ammoBar.Fill!.Type = ImageType.Filled;
+            Label(world, "Gun", bar.Transform, new Vector2(0, 1), new Vector2(110, -30), new Vector2(200, 36), gun.Name.ToUpperInvariant(), 26, TextAlignment.MiddleLeft);
+            ammoBar.ClipText = Label(world, "Clip count", bar.Transform, new Vector2(1, 0.5f), new Vector2(-120, 4), new Vector2(120, 60), "", 54, TextAlignment.MiddleRight);
+            ammoBar.AmmoText = Label(world, "Reserve", bar.Transform, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(70, 40), "", 26, TextAlignment.MiddleLeft);
+            bar.AddComponent<GunBarVisibility>().Motor = motor;
+        }
+        var grenades = Label(world, "Grenades", t, new Vector2(1, 0), new Vector2(-230, 140), new Vector2(380, 36), "", 26, TextAlignment.MiddleRight);
+        root.AddComponent<GrenadeCounter>().Set(motor, grenades);
+
+        // Enemy markers: bars over alerted enemies in view, arrows to those out of it, and the target cross.
+        var markers = world.CreateObject("Enemy markers", t);
+        markers.AddComponent<RectTransform>().Stretch();
+        var display = markers.AddComponent<EnemyDisplayManager>();
+        var barProto = Rect(world, "Enemy bar", t, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 12), new Color(0.1f, 0.05f, 0.05f, 0.7f));
+        var barFill = Rect(world, "Fill", barProto.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(86, 8), new Color(0.9f, 0.2f, 0.15f, 0.95f));
+        barFill.GetComponent<Image>()!.Type = ImageType.Filled;
+        barFill.AddComponent<HealthBar>().Fill = barFill.GetComponent<Image>();
+        barProto.SetActive(false);
+        var arrowProto = Rect(world, "Enemy arrow", t, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34, 34), new Color(0, 0, 0, 0));
+        Rect(world, "Shaft", arrowProto.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -4), new Vector2(8, 24), new Color(1f, 0.3f, 0.2f, 0.95f));
+        Rect(world, "Head", arrowProto.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(22, 8), new Color(1f, 0.3f, 0.2f, 0.95f));
+        arrowProto.SetActive(false);
+        var targetCross = Rect(world, "Target cross", t, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30), new Color(0, 0, 0, 0));
+        Rect(world, "Bar", targetCross.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 4), new Color(1f, 0.25f, 0.2f, 0.95f));
+        Rect(world, "Bar", targetCross.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4, 30), new Color(1f, 0.25f, 0.2f, 0.95f));
+        targetCross.SetActive(false);
+        display.HealthPrototype = barProto.GetComponent<RectTransform>();
+        display.ArrowPrototype = arrowProto.GetComponent<RectTransform>();
+        display.targetCross = targetCross.GetComponent<RectTransform>();
+        display.Player = player;
+        display.TPC = tpc;
+        tpc.Display = display;
+
+        // Game over.
+        var over = Rect(world, "Game over", t, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 220), new Color(0.08f, 0.02f, 0.02f, 0.8f));
+        Label(world, "Title", over.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 200), "GAME OVER", 72, TextAlignment.MiddleCenter);
+        over.SetActive(false);
+        return new Hud(over);
+    }
+
+    private static GameObject Rect(World world, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+    {
+        var go = world.CreateObject(name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        var image = go.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = false;
+        return go;
+    }
+
+    private static TextLabel Label(World world, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, TextAlignment alignment)
+    {
+        var go = world.CreateObject(name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        var label = go.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Bold = true;
+        label.Alignment = alignment;
+        label.Color = Color.White;
+        return label;
+    }
+}
+
+/// <summary>Shows an ammunition bar only while its gun is the current one.</summary>
+public sealed class GunBarVisibility : Behaviour
+{
+    private AmmoBar? bar;
+    private Image? image;
+
+    public CharacterMotor? Motor { get; set; }
+
+    protected override void Awake()
+    {
+        bar = GetComponent<AmmoBar>();
+        image = GetComponent<Image>();
+    }
+
+    // The bar's object stays active (its own update keeps running); its children and image follow the current gun.
+    protected override void LateUpdate()
+    {
+        var shown = bar is not null && Motor is not null && ReferenceEquals(bar.Target, Motor.CurrentGun);
+        if (image is not null && image.Enabled != shown) image.Enabled = shown;
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveSelf != shown) children[i].GameObject.SetActive(shown);
+    }
+}
+
+/// <summary>The HUD's grenade count.</summary>
+public sealed class GrenadeCounter : Behaviour
+{
+    private static readonly string[] Texts = ["NO GRENADES", "GRENADES 1", "GRENADES 2", "GRENADES 3", "GRENADES 4", "GRENADES 5", "GRENADES 6", "GRENADES 7", "GRENADES 8", "GRENADES 9"];
+    private CharacterMotor? motor;
+    private TextLabel? label;
+    private int shown = -1;
+
+    public void Set(CharacterMotor m, TextLabel l)
+    {
+        motor = m;
+        label = l;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (motor is null || label is null || motor.GrenadeCount == shown) return;
+        shown = motor.GrenadeCount;
+        label.Text = shown < Texts.Length ? Texts[shown] : "GRENADES " + AmmoBar.Number(shown);
+    }
+}

@@ -1,0 +1,40 @@
+using Karvesh.Engine;
+using Karvesh.Game.Kit;
+using Karvesh.Game.Scenes;
+using Xunit.Abstractions;
+
+namespace Karvesh.Game.Tests.Kit;
+
+public sealed class ArenaTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(11)]
+    [InlineData(23)]
+    public void The_autoplay_bot_clears_the_arena_within_a_few_minutes_of_game_time(int seed)
+    {
+        var clock = new ManualClock();
+        var log = new KitLog();
+        using var world = new World(new WorldOptions { Clock = clock, Log = log, Seed = seed });
+        var config = new GameConfig { Autoplay = true, Headless = true };
+        var scene = new ArenaScene(config);
+        world.Scenes.Register(scene);
+        world.Scenes.LoadImmediately(GameScenes.Arena);
+        clock.Advance(1.0 / 60.0);
+        world.Step();
+        var started = DateTime.UtcNow;
+        var startGame = world.Time.Time;
+        var player = world.FindWithTag("Player")!;
+        for (var i = 0; i < 60 * 300 && !(scene.Director?.IsCleared ?? false); i++)
+        {
+            clock.Advance(1.0 / 60.0);
+            world.Step();
+            if (i % 1800 == 0)
+                output.WriteLine($"t={world.Time.Time:0} alive={scene.Director!.Alive} hp={player.GetComponent<CharacterHealth>()!.Health:0} pos={player.Transform.Position} shots={player.GetComponent<CharacterMotor>()!.ShotsFired}");
+        }
+        var real = (DateTime.UtcNow - started).TotalSeconds;
+        output.WriteLine($"game {world.Time.Time:0.0} s in {real:0.0} s real");
+        Assert.True(scene.Director!.IsCleared, $"{scene.Director.Alive} soldiers left");
+        Assert.Contains(log.Lines, l => l.StartsWith("Arena cleared in ", StringComparison.Ordinal) && l.EndsWith(" s", StringComparison.Ordinal));
+        Assert.True(real < (world.Time.Time - startGame) / 4, "headless runs much faster than real time");
+    }
+}

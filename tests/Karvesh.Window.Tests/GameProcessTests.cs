@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Karvesh.Window.Tests;
+
+/// <summary>The game program itself in a real window, driven by real input events from xdotool.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class GameProcessTests(XvfbFixture display, ITestOutputHelper output) : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "karvesh-wt-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void Showcase_button_answers_a_real_click_and_a_real_key_press()
+    {
+        Assert.True(display.Available, display.Reason);
+        var shot = Path.Combine(RenderWindowTests.OutputDir, "showcase-process.png");
+        if (File.Exists(shot)) File.Delete(shot);
+        using var game = StartGame("--data-dir", dataDir, "--scene", "EngineShowcase", "--quit-after", "12", "--screenshot", shot);
+        var window = Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "Operation Karvesh").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        Assert.False(string.IsNullOrWhiteSpace(window));
+        Thread.Sleep(3000);
+        // One xdotool call for the whole gesture: the server lets go of a fake press when its client leaves.
+        // The button sits centred, 70 reference pixels above the bottom: (640, 643) in a 1280x720 window.
+        Run("xdotool", "windowfocus", "--sync", window, "mousemove", "640", "643", "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1",
+            "sleep", "1", "keydown", "Return", "sleep", "0.2", "keyup", "Return");
+        Assert.True(game.WaitForExit(60_000), "the game did not quit");
+        Assert.Equal(0, game.ExitCode);
+        var log = File.ReadAllText(Path.Combine(dataDir, "karvesh.log"));
+        output.WriteLine(log);
+        Assert.Contains("INFO [Showcase] Covering fire called (1)", log);
+        Assert.Contains("INFO [Showcase] Covering fire called (2)", log);
+        Assert.True(File.Exists(shot), "no screenshot");
+        WindowAssert.LooksLikeAScene(shot, output);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_with_one()
+    {
+        using var game = StartGame(env: new() { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, "--data-dir", dataDir);
+        var err = game.StandardError.ReadToEnd();
+        Assert.True(game.WaitForExit(30_000));
+        Assert.Equal(1, game.ExitCode);
+        Assert.Contains("no usable display", err);
+        Assert.DoesNotContain("Exception", err);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--window", "tiny")]
+    public void Bad_options_exit_with_two(params string[] args)
+    {
+        using var game = StartGame(args);
+        var err = game.StandardError.ReadToEnd();
+        Assert.True(game.WaitForExit(30_000));
+        Assert.Equal(2, game.ExitCode);
+        Assert.Contains("Karvesh:", err);
+    }
+
+    private static Process StartGame(params string[] args) => StartGame(null, args);
+
+    private static Process StartGame(Dictionary<string, string>? env, params string[] args)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "Karvesh.dll");
+        var psi = new ProcessStartInfo(Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(exe);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env is not null)
+            foreach (var (k, v) in env) psi.Environment[k] = v;
+        var process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        return process;
+    }
+
+    private static string Run(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        var err = p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(60_000)) p.Kill();
+        Assert.True(p.ExitCode == 0, $"{file} {string.Join(' ', args)} failed: {err}");
+        return text;
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+    }
+}
