@@ -2,6 +2,9 @@ using Karvesh.Engine;
 using Karvesh.Game.Ads.Service;
 using Karvesh.Game.Campaign;
 using Karvesh.Game.Platform.Desktop;
+using Karvesh.Game.Platform.Desktop.Ads;
+using Karvesh.Game.Platform.Desktop.Dialogs;
+using Karvesh.Game.Scenes.Ads;
 
 namespace Karvesh.Game.Scenes;
 
@@ -18,11 +21,31 @@ public sealed class GameRuntime : IDisposable
         AnalyticsEvent.Sdk = Analytics;
         AnalyticsEvent.Store = world.Settings;
         MediationServices.Reachability = Reachability;
+
+        // The simulated ad networks draw in the window, or play out by themselves in a headless run.
+        IAdPresenter presenter;
+        IAlertPresenter alerts;
+        if (config.Headless)
+        {
+            presenter = new HeadlessAdPresenter(world);
+            alerts = new AutoAlertPresenter(world);
+        }
+        else
+        {
+            var window = new WindowAdPresenter(world);
+            presenter = window;
+            alerts = window;
+        }
+        Ads = DesktopAdStack.Create(world, config.AdSimPath, config.ContentFolder, Analytics, presenter, alerts, MediationServices.HasInternetConnection);
+        MediationServices.Platform = Ads.Platform;
     }
 
     public DesktopAnalytics Analytics { get; }
 
     public DesktopReachability Reachability { get; }
+
+    /// <summary>The simulated ad SDKs and the presenter that shows their ads.</summary>
+    public DesktopAdStack Ads { get; }
 
     /// <summary>Sets up the services and registers every scene.</summary>
     public static GameRuntime Start(World world, GameConfig config)
@@ -46,6 +69,7 @@ public sealed class GameRuntime : IDisposable
     public void Dispose()
     {
         if (ReferenceEquals(MediationServices.Reachability, Reachability)) MediationServices.Reachability = null;
+        if (ReferenceEquals(MediationServices.Platform, Ads.Platform)) MediationServices.Platform = null;
         if (ReferenceEquals(AnalyticsEvent.Sdk, Analytics)) AnalyticsEvent.Sdk = null;
         Reachability.Dispose();
         Analytics.Dispose();

@@ -66,6 +66,9 @@ public sealed class MenuPromotionScreenshotTests(XvfbFixture display, ITestOutpu
     private void RunGame(string dataDir, string promoUrl, string png)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Karvesh.dll");
+        // A returning player: consent was answered before, so no consent form covers the menu.
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), """{"ints": {}, "floats": {}, "strings": {"SimUmpConsentAnswer": "personalized"}}""");
         // Software GL under Xvfb now and then refuses a context: one more try before calling it a failure.
         for (var attempt = 1; ; attempt++)
         {

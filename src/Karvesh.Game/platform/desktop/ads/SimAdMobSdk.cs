@@ -30,7 +30,7 @@ public sealed class SimAdMobSdk : IAdMobSdk
     public SimAdMobSdk(AdSimNetworkConfig config, World world, IAdPresenter presenter, Random random, Func<bool>? isOnline = null)
     {
         this.config = config;
-        scheduler = new SimScheduler(world.Tasks, world.Log);
+        scheduler = new SimScheduler(world.Tasks, world.Log, world.MainLoopContext);
         time = world.Time;
         this.presenter = presenter;
         this.random = random;

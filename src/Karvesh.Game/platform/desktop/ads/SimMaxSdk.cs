@@ -22,7 +22,7 @@ public sealed class SimMaxSdk : IMaxSdk
     public SimMaxSdk(AdSimNetworkConfig config, World world, IAdPresenter presenter, Random random, Func<bool>? isOnline = null)
     {
         this.config = config;
-        scheduler = new SimScheduler(world.Tasks, world.Log);
+        scheduler = new SimScheduler(world.Tasks, world.Log, world.MainLoopContext);
         time = world.Time;
         this.presenter = presenter;
         this.random = random;

@@ -11,14 +11,29 @@ internal sealed class SimScheduler
 {
     private readonly FrameTasks tasks;
     private readonly ILog log;
+    private readonly SynchronizationContext mainLoop;
 
-    public SimScheduler(FrameTasks tasks, ILog log)
+    public SimScheduler(FrameTasks tasks, ILog log, SynchronizationContext mainLoop)
     {
         this.tasks = tasks;
         this.log = log;
+        this.mainLoop = mainLoop;
     }
 
-    public void After(double realSeconds, Action action) => _ = Run(realSeconds, action);
+    public void After(double realSeconds, Action action)
+    {
+        // Whoever called the SDK, its events are raised in the frame loop.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(mainLoop);
+        try
+        {
+            _ = Run(realSeconds, action);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
 
     public void Soon(Action action) => After(0, action);
 

@@ -23,7 +23,7 @@ public sealed class SimUmpSdk : IUmpSdk
     public SimUmpSdk(UmpSimConfig config, World world, ISettingsStore store, IAdPresenter presenter, Random random, Func<bool>? isOnline = null)
     {
         this.config = config;
-        scheduler = new SimScheduler(world.Tasks, world.Log);
+        scheduler = new SimScheduler(world.Tasks, world.Log, world.MainLoopContext);
         this.store = store;
         this.presenter = presenter;
         this.random = random;
