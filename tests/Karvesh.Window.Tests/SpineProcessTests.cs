@@ -19,6 +19,7 @@ public sealed class SpineProcessTests(XvfbFixture display, ITestOutputHelper out
         // The script only takes pictures; every input comes from xdotool.
         var script = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N") + ".txt");
         File.WriteAllText(script, $"1.5 screenshot {Shot("spine-loading.png")}\n5.5 screenshot {Shot("spine-menu.png")}\n9 screenshot {Shot("spine-difficulty.png")}\n15 screenshot {Shot("spine-campaign.png")}\n");
+        SeedConsent();
         using var game = StartGame("--data-dir", dataDir, "--input-script", script, "--quit-after", "17");
         var window = WaitForWindow();
         Thread.Sleep(5500);
@@ -47,6 +48,7 @@ public sealed class SpineProcessTests(XvfbFixture display, ITestOutputHelper out
         Assert.True(display.Available, display.Reason);
         var script = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N") + ".txt");
         File.WriteAllText(script, $"8.5 screenshot {Shot("spine-offline.png")}\n");
+        SeedConsent();
         using var game = StartGame("--data-dir", dataDir, "--offline", "--input-script", script, "--quit-after", "18");
         var window = WaitForWindow();
         Thread.Sleep(5500);
@@ -74,6 +76,13 @@ public sealed class SpineProcessTests(XvfbFixture display, ITestOutputHelper out
         using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "settings.json")));
         Assert.Equal(0, settings.RootElement.GetProperty("ints").GetProperty("Skill").GetInt32());
         WindowAssert.LooksLikeAScene(Shot("spine-offline.png"), output, darkScene: true);
+    }
+
+    /// <summary>A returning player: consent was answered on an earlier run, so no form covers the menu.</summary>
+    private void SeedConsent()
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), """{"ints": {}, "floats": {}, "strings": {"SimUmpConsentAnswer": "personalized"}}""");
     }
 
     private static string WaitForWindow()
