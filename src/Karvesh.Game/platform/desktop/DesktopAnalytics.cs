@@ -137,7 +137,8 @@ public sealed class DesktopAnalytics : IAnalyticsSdk, IDisposable
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            w.WriteString("time", r.Time.ToString("o", CultureInfo.InvariantCulture));
+            // UTC with a Z: no "+" for the JSON writer to escape, and every line sorts as text.
+            w.WriteString("time", r.Time.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
             w.WriteString("kind", r.Kind);
             switch (r.Kind)
             {
