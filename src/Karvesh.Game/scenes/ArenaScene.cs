@@ -206,7 +206,8 @@ public sealed partial class ArenaScene(GameConfig config) : SceneDefinition
 
     private void CoverPiece(World world, Vector3 at, float width, bool tall)
     {
-        var height = tall ? 2.4f : 1.05f;
+        // A low cover hides a crouching character's head (1.1 m) and leaves a standing one free to fire over it.
+        var height = tall ? 2.4f : 1.25f;
         var piece = Solid(world, tall ? "Wall cover" : "Sandbags", at + new Vector3(0, height / 2, 0), new Vector3(width, height, 0.7f), KitLayers.Cover, tall ? Adobe : Sandbag);
         // Two covers, one facing each way.
         Cover? previous = null;

@@ -25,9 +25,11 @@ public sealed class EnemyDisplayManagerTests
         public Vector3 Viewport { get; set; } = new(0.5f, 0.5f, 10f);
         public bool InSight { get; set; } = true;
         public (float Height, float Delta) LastSightTest { get; private set; }
+        public int SightTests { get; private set; }
         public Vector3 ViewportPoint(Camera camera, float height) => Viewport;
         public bool IsInSight(Camera camera, float height, float delta)
         {
+            SightTests++;
             LastSightTest = (height, delta);
             return InSight;
         }
@@ -140,15 +142,22 @@ public sealed class EnemyDisplayManagerTests
     }
 
     [Fact]
-    public void A_marker_swaps_or_goes_in_the_same_frame_the_enemy_leaves_sight_calms_down_or_dies()
+    public void A_marker_swaps_once_the_sight_answer_is_renewed_and_goes_in_the_same_frame_the_enemy_calms_down_or_dies()
     {
         using var rig = new Rig();
         var e = rig.Add("E");
         rig.Step();
         var bar = rig.Manager.Bars[e.GameObject];
 
+        // Hidden behind the level: noticed when its kept sight answer is renewed, a few frames at most.
         e.InSight = false;
-        rig.Step();
+        var frames = 0;
+        while (rig.Manager.Bars.Count > 0 && frames < 10)
+        {
+            rig.Step();
+            frames++;
+        }
+        Assert.InRange(frames, 1, rig.Manager.SightRefreshFrames);
         Assert.Empty(rig.Manager.Bars);
         Assert.False(bar.ActiveSelf);
         Assert.Single(rig.Manager.Arrows);
@@ -173,6 +182,24 @@ public sealed class EnemyDisplayManagerTests
         rig.Step();
         Assert.Empty(rig.Manager.Bars);
         Assert.Equal(0, rig.LiveMarkers("Bar prototype"));
+    }
+
+    [Fact]
+    public void Each_enemy_is_ray_tested_once_per_refresh_and_a_bar_goes_at_once_when_the_enemy_leaves_the_view()
+    {
+        using var rig = new Rig();
+        var enemies = new[] { rig.Add("A"), rig.Add("B"), rig.Add("C"), rig.Add("D"), rig.Add("E") };
+        const int frames = 40;
+        for (var i = 0; i < frames; i++) rig.Step();
+        var n = rig.Manager.SightRefreshFrames;
+        foreach (var e in enemies) Assert.InRange(e.SightTests, frames / n, frames / n + 1);
+        Assert.Equal(5, rig.Manager.Bars.Count);
+
+        // Behind the camera: no ray needed to know it is not in sight.
+        enemies[2].Viewport = new Vector3(0.5f, 0.5f, -5f);
+        rig.Step();
+        Assert.False(rig.Manager.Bars.ContainsKey(enemies[2].GameObject));
+        Assert.True(rig.Manager.Arrows.ContainsKey(enemies[2].GameObject));
     }
 
     [Fact]

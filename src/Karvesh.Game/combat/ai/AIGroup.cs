@@ -16,6 +16,9 @@ public sealed class AIGroup : Behaviour
     private readonly Dictionary<IActor, AIGroupTarget> _targets = new();
     private readonly Dictionary<IAIController, float> _aggressiveDuration = new();
     private readonly List<IActor> _targetsToRemove = new();
+    // Threats dropped from a decision keep their record here: the same threat comes back all through a fight
+    // (soldiers reload, retreat, ask again), and a new record each time would allocate in the frame loop.
+    private readonly Dictionary<IActor, AIGroupTarget> _idleTargets = new();
 
     /// <summary>Most soldiers that may attack one threat at once, forced ones included.</summary>
     public int MaxAggressive { get; set; } = 3;
@@ -83,7 +86,8 @@ public sealed class AIGroup : Behaviour
             if (threat is null) continue;
             if (!_targets.TryGetValue(threat, out var target))
             {
-                target = new AIGroupTarget(threat);
+                if (_idleTargets.Remove(threat, out var idle)) target = idle;
+                else target = new AIGroupTarget(threat);
                 _targets.Add(threat, target);
             }
             target.CheckIn(ai, MaxAggressive, _aggressiveDuration.ContainsKey(ai));
@@ -102,7 +106,11 @@ public sealed class AIGroup : Behaviour
             for (var i = 0; i < n; i++) _aggressive.Add(target.Unforced[i].AI);
         }
 
-        for (var i = 0; i < _targetsToRemove.Count; i++) _targets.Remove(_targetsToRemove[i]);
+        for (var i = 0; i < _targetsToRemove.Count; i++)
+        {
+            var threat = _targetsToRemove[i];
+            if (_targets.Remove(threat, out var idle) && threat.IsAlive) _idleTargets[threat] = idle;
+        }
         _targetsToRemove.Clear();
         _potentialAggressive.Clear();
     }

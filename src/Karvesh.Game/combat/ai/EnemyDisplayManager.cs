@@ -3,6 +3,7 @@ using Karvesh.Engine.Core;
 using Karvesh.Engine.Rendering;
 using Karvesh.Engine.UI;
 using Karvesh.Game.Kit;
+using Karvesh.Game.Kit.Contracts;
 
 namespace Karvesh.Game.Combat.AI;
 
@@ -10,7 +11,9 @@ namespace Karvesh.Game.Combat.AI;
 /// Marks alerted enemies on the HUD: a health bar that follows an enemy in sight, an arrow at the screen edge (or at
 /// its screen point when it is on screen but hidden) for one out of sight. Shows the target cross in place of the
 /// camera's crosshair when the camera asks. Markers are made once per marked enemy and reused while it stays marked;
-/// a marker no longer needed is hidden and kept for the next one.
+/// a marker no longer needed is hidden and kept for the next one. The line-of-sight test behind a bar is the costly
+/// part (a ray per alerted enemy), so each enemy's answer is kept for a few frames, the enemies' turns staggered;
+/// leaving the screen, calming down or dying still take the marker away in the same frame.
 /// </summary>
 public sealed class EnemyDisplayManager : Behaviour
 {
@@ -20,6 +23,9 @@ public sealed class EnemyDisplayManager : Behaviour
     private readonly List<GameObject> drop = new();
     private readonly Stack<GameObject> spareBars = new();
     private readonly Stack<GameObject> spareArrows = new();
+    private readonly Dictionary<GameObject, SightMemo> sight = new();
+    private int sightTurn;
+    private int prepared;
     private Camera? camera;
 
 #pragma warning disable IDE1006 // the HUD's wiring names
@@ -48,6 +54,9 @@ public sealed class EnemyDisplayManager : Behaviour
         get => camera ??= TPC?.Camera ?? World.FindWithTag("MainCamera")?.GetComponent<Camera>();
         set => camera = value;
     }
+
+    /// <summary>Frames an enemy's line-of-sight answer is kept before the ray is cast again.</summary>
+    public int SightRefreshFrames { get; set; } = 4;
 
     public IReadOnlyDictionary<GameObject, GameObject> Bars => _bars;
 
@@ -82,6 +91,7 @@ public sealed class EnemyDisplayManager : Behaviour
         var characters = CombatWorld.Of(World).Registry.Characters;
         var width = ScreenWidth;
         var height = ScreenHeight;
+        if (characters.Count > prepared) Prepare(characters.Count);
 
         _keep.Clear();
         if (HealthPrototype is not null)
@@ -92,7 +102,7 @@ public sealed class EnemyDisplayManager : Behaviour
                 var go = c.GameObject;
                 if (ReferenceEquals(go, Player) || c.Brain is not { IsAlerted: true }) continue;
                 var v = c.ViewportPoint(cam, 0f);
-                if (!c.IsInSight(cam, 2f, -0.01f)) continue;
+                if (!InSight(c, cam)) continue;
                 _keep.Add(go);
                 if (!_bars.TryGetValue(go, out var bar))
                 {
@@ -145,6 +155,54 @@ public sealed class EnemyDisplayManager : Behaviour
         Forget(_away, spareArrows);
     }
 
+    // Every character could be marked at once: markers and bookkeeping for all of them are made up front (at the
+    // level's start, or when more characters arrive), so a fight never copies a template or grows a collection.
+    private void Prepare(int count)
+    {
+        prepared = count;
+        sight.EnsureCapacity(count);
+        _bars.EnsureCapacity(count);
+        _away.EnsureCapacity(count);
+        _keep.Capacity = Math.Max(_keep.Capacity, count);
+        drop.Capacity = Math.Max(drop.Capacity, count);
+        spareBars.EnsureCapacity(count);
+        spareArrows.EnsureCapacity(count);
+        if (HealthPrototype is not null)
+            while (spareBars.Count + _bars.Count < count) spareBars.Push(Spare(HealthPrototype));
+        if (ArrowPrototype is not null)
+            while (spareArrows.Count + _away.Count < count) spareArrows.Push(Spare(ArrowPrototype));
+    }
+
+    private GameObject Spare(RectTransform prototype)
+    {
+        var marker = World.Instantiate(prototype.GameObject, Transform);
+        marker.SetActive(false);
+        return marker;
+    }
+
+    // The ray is cast again once the answer is a few frames old; in between, an enemy whose head has left the view
+    // is out of sight at once (that part is cheap).
+    private bool InSight(IMarkedCharacter c, Camera cam)
+    {
+        const float height = 2f, delta = -0.01f;
+        var frame = Time.FrameCount;
+        var go = c.GameObject;
+        // An answer not asked for last frame (the enemy was calm, say) is stale.
+        if (!sight.TryGetValue(go, out var memo) || frame >= memo.Due || memo.Asked < frame - 1)
+        {
+            var refresh = Math.Max(1, SightRefreshFrames);
+            // New enemies are spread over the next frames' turns, so the rays do not bunch up.
+            var due = frame + refresh - (memo.Due == 0 ? sightTurn++ % refresh : 0);
+            memo = new SightMemo(c.IsInSight(cam, height, delta), Math.Max(frame + 1, due), frame);
+            sight[go] = memo;
+            return memo.InSight;
+        }
+        sight[go] = memo with { Asked = frame };
+        if (!memo.InSight) return false;
+        var v = c.ViewportPoint(cam, height);
+        return v.Z > 0f && v.X >= delta && v.X <= 1f - delta && v.Y >= delta && v.Y <= 1f - delta;
+    }
+
     /// <summary>Degrees about the screen normal (0 up, counter-clockwise positive) for a point near or past an edge.</summary>
     public static float EdgeAngle(float x, float y)
     {
@@ -186,4 +244,7 @@ public sealed class EnemyDisplayManager : Behaviour
         }
         drop.Clear();
     }
+
+    /// <summary>A kept line-of-sight answer, the frame it is renewed and the frame it was last asked for.</summary>
+    private readonly record struct SightMemo(bool InSight, int Due, int Asked);
 }

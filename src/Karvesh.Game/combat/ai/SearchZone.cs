@@ -87,6 +87,35 @@ public sealed class SearchZone : Behaviour
         }
     }
 
+    /// <summary>
+    /// The same grid written into <paramref name="points"/> (as many as fit, in the same order) without allocating;
+    /// returns how many were written.
+    /// </summary>
+    public int Points(float threshold, Span<Vector3> points)
+    {
+        var n = 0;
+        if (!(threshold > 0) || float.IsInfinity(threshold))
+        {
+            Log.Warning($"[SearchZone] '{Name}': search threshold {threshold} is not a positive distance; searching its centre only");
+            threshold = float.PositiveInfinity;
+        }
+        var xCount = CountAcross(Width, threshold);
+        var zCount = CountAcross(Depth, threshold);
+        var size = Size;
+        var xStep = xCount > 1 ? size.X / (xCount - 1) : 0f;
+        var zStep = zCount > 1 ? size.Z / (zCount - 1) : 0f;
+        for (var i = 0; i < xCount && n < points.Length; i++)
+        {
+            for (var j = 0; j < zCount && n < points.Length; j++)
+            {
+                var x = xCount > 1 ? -size.X / 2 + xStep * i : 0f;
+                var z = zCount > 1 ? -size.Z / 2 + zStep * j : 0f;
+                points[n++] = Transform.TransformPoint(new Vector3(x, -size.Y / 2, z));
+            }
+        }
+        return n;
+    }
+
     private static int CountAcross(float extent, float threshold)
     {
         var r = extent / threshold;

@@ -50,6 +50,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
     private Vector3 sidestep;
     private bool wasAlerted;
     private bool wantsAggression;
+    private bool far;
 
     public AISettings Settings { get; set; } = new();
 
@@ -226,8 +227,9 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         detailTimer -= dt;
         if (thinkTimer <= 0f)
         {
-            thinkTimer += Settings.ThinkInterval;
-            if (thinkTimer < 0f) thinkTimer = Settings.ThinkInterval;
+            var interval = far ? Settings.FarThinkInterval : Settings.ThinkInterval;
+            thinkTimer += interval;
+            if (thinkTimer < 0f) thinkTimer = interval;
             var detail = detailTimer <= 0f;
             if (detail) detailTimer = Settings.ReactionTime;
             Think(detail, sinceThink);
@@ -257,6 +259,23 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
 
         Decide(dt);
         previous = situation;
+        far = NearestFoeDistanceSquared() > Settings.FarDistance * Settings.FarDistance;
+        KitMotor.MoveStride = far ? 2 : 1;
+    }
+
+    private float NearestFoeDistanceSquared()
+    {
+        var actors = Registry.Actors;
+        var me = KitActor;
+        var here = Transform.Position;
+        var best = float.MaxValue;
+        for (var i = 0; i < actors.Count; i++)
+        {
+            var a = actors[i];
+            if (a.Side == me.Side || !a.IsAlive) continue;
+            best = MathF.Min(best, Vector3.DistanceSquared(a.Position, here));
+        }
+        return best;
     }
 
     private void Decide(float dt)
@@ -429,12 +448,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
             zoneHits[i] = null!;
         }
         if (zone is null) return false;
-        searchCount = 0;
-        foreach (var p in zone.Points(Settings.SearchThreshold))
-        {
-            if (searchCount == MaxSearchPoints) break;
-            searchPoints[searchCount++] = p;
-        }
+        searchCount = zone.Points(Settings.SearchThreshold, searchPoints);
         if (searchCount == 0) return false;
         // Start at the corner of the grid nearest to the soldier.
         var first = Vector3.DistanceSquared(searchPoints[0], Transform.Position) <= Vector3.DistanceSquared(searchPoints[searchCount - 1], Transform.Position);

@@ -30,6 +30,14 @@ public sealed class AISettings : IAISettings
     /// <summary>Seconds between two thoughts of the controller (perception and choice of state).</summary>
     public float ThinkInterval { get; set; } = 0.1f;
 
+    /// <summary>
+    /// Farther than this from the nearest foe a soldier thinks every <see cref="FarThinkInterval"/> seconds and
+    /// sweeps its capsule every other frame: nothing it does there needs a quicker answer.
+    /// </summary>
+    public float FarDistance { get; set; } = 30f;
+
+    public float FarThinkInterval { get; set; } = 0.25f;
+
     public int MinBurst { get; set; } = 3;
     public int MaxBurst { get; set; } = 6;
     public float BurstPause { get; set; } = 0.7f;

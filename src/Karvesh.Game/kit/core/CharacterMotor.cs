@@ -35,6 +35,10 @@ public sealed class CharacterMotor : Behaviour, ICharacterMotor, IMessageReceive
     private Vector3 peekOrigin;
     private bool peekPlaced;
     private float yaw;
+    private float moveTime;
+    private Vector3 sweptVelocity;
+    private Vector3 drawOffset;
+    private int movePhase;
 
     // ---- tuning ---------------------------------------------------------------------------
 
@@ -80,6 +84,13 @@ public sealed class CharacterMotor : Behaviour, ICharacterMotor, IMessageReceive
     public Vector3 MuzzleOffset { get; set; } = new(0.22f, 1.38f, 0.75f);
 
     public AudioSource? Voice { get; set; }
+
+    /// <summary>
+    /// Frames per collision sweep (1 = every frame). A driver far from the action may ask for fewer: the sweep is
+    /// the costliest part of a character's frame. In between, the capsule stays and the body is drawn ahead along
+    /// the last sweep's velocity, so the walk still looks smooth.
+    /// </summary>
+    public int MoveStride { get; set; } = 1;
 
     public AudioClip? EmptyClickSound { get; set; }
 
@@ -292,6 +303,8 @@ public sealed class CharacterMotor : Behaviour, ICharacterMotor, IMessageReceive
     protected override void Start()
     {
         if (currentGun is null && Weapons.Count > 0) CurrentGun = Weapons[0].Gun;
+        // Not from the world's random numbers: taking one would change every later roll of the fight.
+        movePhase = CombatWorld.Of(World).NextTurn();
     }
 
     protected override void Update()
@@ -310,7 +323,22 @@ public sealed class CharacterMotor : Behaviour, ICharacterMotor, IMessageReceive
 
         UpdateReload(dt);
         UpdatePeek(dt);
-        Move(dt);
+        moveTime += dt;
+        var stride = Math.Max(1, MoveStride);
+        // Characters take their sweep frames in turn, so a stride spreads the cost evenly.
+        if (stride == 1 || (Time.FrameCount + movePhase) % stride == 0)
+        {
+            var before = Transform.Position;
+            Move(moveTime);
+            sweptVelocity = moveTime > 0f ? (Transform.Position - before) / moveTime : Vector3.Zero;
+            sweptVelocity.Y = 0f;
+            moveTime = 0f;
+            drawOffset = Vector3.Zero;
+        }
+        else
+        {
+            drawOffset = sweptVelocity * moveTime;
+        }
         Turn(dt);
         UpdateFire(dt);
         ApplyPose();
@@ -447,7 +475,7 @@ public sealed class CharacterMotor : Behaviour, ICharacterMotor, IMessageReceive
         body.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(pitch, yaw, roll));
         var scaleY = 1f - crouchBlend * 0.36f;
         body.LocalScale = new Vector3(1f, scaleY, 1f);
-        body.LocalPosition = new Vector3(0f, deathBlend * 0.25f, 0f);
+        body.LocalPosition = new Vector3(0f, deathBlend * 0.25f, 0f) + drawOffset;
     }
 
     private void UpdateFire(float dt)
@@ -517,6 +545,8 @@ public sealed class CharacterMotor : Behaviour, ICharacterMotor, IMessageReceive
         if (IsDead) return;
         IsDead = true;
         FireHeld = false;
+        drawOffset = Vector3.Zero;
+        moveTime = 0f;
         CancelGrenade();
         LeaveCover();
         reloadLeft = 0f;

@@ -34,6 +34,11 @@ public sealed class CombatWorld
     /// <summary>The shared tracer, flash, impact and explosion pools; set by the scene.</summary>
     public CombatEffects? Effects { get; set; }
 
+    /// <summary>Hands out turns (0, 1, 2, ...) to characters that spread work over frames.</summary>
+    public int NextTurn() => nextTurn++;
+
+    private int nextTurn;
+
     /// <summary>A noise soldiers within <paramref name="range"/> hear for a short while.</summary>
     public void RaiseAlert(Vector3 position, float range, IActor? source)
     {

@@ -30,8 +30,14 @@ public sealed class AutoplayBot : Behaviour
 
     public ThirdPersonCamera? Camera { get; set; }
 
-    /// <summary>Below this health the bot hides to heal.</summary>
-    public float HideHealth { get; set; } = 35f;
+    /// <summary>Below this fraction of its health the bot falls back to a shielding cover and heals...</summary>
+    public float HideFraction { get; set; } = 0.45f;
+
+    /// <summary>...until it is back above this fraction.</summary>
+    public float HealedFraction { get; set; } = 0.9f;
+
+    /// <summary>Whether the bot is falling back to heal (tests read it).</summary>
+    public bool IsHealing { get; private set; }
 
     protected override void Start()
     {
@@ -64,9 +70,20 @@ public sealed class AutoplayBot : Behaviour
         c.RunInput = false;
         c.AimOverride = null;
 
-        var hurt = health is { } h && h.Health < HideHealth;
-        if (hurt) hideTimer = 4f;
-        hideTimer -= dt;
+        if (health is { MaxHealth: > 0f } h)
+        {
+            var fraction = h.Health / h.MaxHealth;
+            if (!IsHealing && fraction < HideFraction)
+            {
+                IsHealing = true;
+                if (target is not null) ChooseGoal(m, target.Position, retreat: true);
+            }
+            else if (IsHealing && fraction >= HealedFraction)
+            {
+                IsHealing = false;
+            }
+        }
+        hideTimer = IsHealing ? 1f : 0f;
 
         // A grenade close by: run from it before anything else.
         if (NearestGrenade(out var grenade))
@@ -80,12 +97,13 @@ public sealed class AutoplayBot : Behaviour
             c.MovementMagnitude = 1f;
             c.RunInput = true;
         }
-        // Out in the open with a cover to reach: get there first.
-        else if (hasGoal && hideTimer <= 0f && m.Cover is null)
+        // Out in the open with a cover to reach (or falling back to one): get there first.
+        else if (hasGoal && m.Cover is null)
         {
             Walk(c, m, dt);
         }
-        else if (target is { } t && targetVisible && hideTimer <= 0f)
+        // Healing only means holding fire once a cover shields the bot; caught in the open it fights back.
+        else if (target is { } t && targetVisible && (hideTimer <= 0f || m.Cover is null || !m.Cover.Protects(t.Position, 0.2f)))
         {
             var aim = t.Position + new Vector3(0f, (t.Motor?.TopHeight ?? 1.7f) - 0.45f, 0f);
             LookAt(cam, aim, dt);
@@ -105,7 +123,7 @@ public sealed class AutoplayBot : Behaviour
         else
         {
             if (m.CurrentGun is { } g && g.Clip < g.ClipSize / 2 && g.Ammo > 0) m.Reload();
-            if (hasGoal && hideTimer <= 0f) Walk(c, m, dt);
+            if (hasGoal) Walk(c, m, dt);
             else if (target is { } lost) LookAt(cam, lost.Position + new Vector3(0f, 1.4f, 0f), dt);
         }
 
@@ -154,9 +172,11 @@ public sealed class AutoplayBot : Behaviour
         if (best is null) return;
 
         var distance = Vector3.Distance(Transform.Position, best.Position);
-        if (!bestVisible && grenadeTimer <= 0f && distance is > 8f and < 24f && m.GrenadeCount > 0)
+        // A grenade for an enemy hiding nearby, or for a huddle of them behind one cover.
+        if (grenadeTimer <= 0f && distance is > 8f and < 24f && m.GrenadeCount > 0
+            && (!bestVisible || (best.Cover is not null && NeighboursOf(best, 4f) >= 1)))
         {
-            if (m.ThrowGrenade(best.Position)) grenadeTimer = 10f;
+            if (m.ThrowGrenade(best.Position)) grenadeTimer = 8f;
         }
 
         // Stuck on the way: give up that goal.
@@ -169,11 +189,47 @@ public sealed class AutoplayBot : Behaviour
             stuckTimer = 0f;
         }
 
-        if (!hasGoal && (unseenTime > 2.5f || m.Cover is null || (distance > 30f && !bestVisible))) ChooseGoal(m, best.Position);
+        if (IsHealing)
+        {
+            // A cover that no longer shields (the enemy moved round it) is no place to heal.
+            if (!hasGoal && (m.Cover is null || !m.Cover.Protects(best.Position, 0.2f))) ChooseGoal(m, best.Position, retreat: true);
+            return;
+        }
+        // Nothing to shoot at from here for a while: move on, towards the enemy or round it.
+        if (!hasGoal && (unseenTime > 2.5f || m.Cover is null || (distance > 30f && !bestVisible))) ChooseGoal(m, best.Position, retreat: false);
     }
 
-    // The next cover on the way to the enemy: closer to it than the bot is now, not too close, and shielding.
-    private void ChooseGoal(CharacterMotor m, Vector3 enemy)
+    private float NearestEnemyDistance(Vector3 point)
+    {
+        var actors = CombatWorld.Of(World).Registry.Actors;
+        var me = GetComponent<Actor>();
+        var best = float.MaxValue;
+        for (var i = 0; i < actors.Count; i++)
+        {
+            var a = actors[i];
+            if (!a.IsAlive || (me is not null && a.Side == me.Side)) continue;
+            best = MathF.Min(best, Vector3.Distance(a.Position, point));
+        }
+        return best;
+    }
+
+    private int NeighboursOf(Actor enemy, float radius)
+    {
+        var actors = CombatWorld.Of(World).Registry.Actors;
+        var n = 0;
+        for (var i = 0; i < actors.Count; i++)
+        {
+            var a = actors[i];
+            if (ReferenceEquals(a, enemy) || a.Side != enemy.Side || !a.IsAlive) continue;
+            if (Vector3.DistanceSquared(a.Position, enemy.Position) < radius * radius) n++;
+        }
+        return n;
+    }
+
+    // The next cover on the way to the enemy: closer to it than the bot is now, not too close, and shielding. When
+    // none is, a flank: a cover off to one side of the line to the enemy. Falling back, the nearest shielding cover
+    // that is not closer to the enemy.
+    private void ChooseGoal(CharacterMotor m, Vector3 enemy, bool retreat)
     {
         var covers = CombatWorld.Of(World).Covers;
         var here = Transform.Position;
@@ -186,12 +242,27 @@ public sealed class AutoplayBot : Behaviour
             if (ReferenceEquals(c, m.Cover) || (c.Occupant is not null && !ReferenceEquals(c.Occupant, m)) || !c.Protects(enemy, 0.2f)) continue;
             var spot = c.ClosestStandPoint(here);
             var toEnemy = Vector3.Distance(spot, enemy);
-            if (toEnemy > now - 3f || toEnemy < 5f) continue;
-            var score = Vector3.Distance(here, spot) + toEnemy * 0.5f;
+            float score;
+            if (retreat)
+            {
+                // Away from every enemy, not only the one aimed at: the groups come from both sides.
+                var nearest = NearestEnemyDistance(spot);
+                if (toEnemy < now - 1f || nearest < 8f) continue;
+                score = Vector3.Distance(here, spot) - nearest * 1.5f;
+            }
+            else
+            {
+                var closer = toEnemy <= now - 3f;
+                // Flanking: a spot about as far from the enemy, well off the line the bot has been stuck on.
+                var flank = !closer && unseenTime > 6f && toEnemy <= now + 2f && Vector3.Distance(here, spot) > 6f;
+                if ((!closer && !flank) || toEnemy < 5f) continue;
+                score = Vector3.Distance(here, spot) + toEnemy * 0.5f + (closer ? 0f : 10f);
+            }
             if (score >= bestScore) continue;
             best = c;
             bestScore = score;
         }
+        if (best is null && retreat) return;
         goalCover = best;
         goal = best is not null ? best.ClosestStandPoint(here) : Vector3.Lerp(here, enemy, 0.5f);
         hasGoal = true;
