@@ -6,68 +6,24 @@ namespace Karvesh.Game.Ads.Core;
 /// Several interstitial providers behind one contract, asked in order: the provider added last is asked first.
 /// Owns its providers; logs and reports nothing itself.
 /// </summary>
-public sealed class InterstitialAdMediator : IInterstitial
+public sealed class InterstitialAdMediator : AdMediator<IInterstitial>, IInterstitial
 {
-    private readonly ReactiveProperty<bool> isLoaded = new(false);
-    private readonly ReactiveProperty<bool> isShowing = new(false);
-    private readonly Subject<AdImpressionData> onImpression = new();
     private readonly Subject<Unit> onFinished = new();
-    private readonly List<IInterstitial> providers = new();
-    private readonly CompositeDisposable disposables = new();
-
-    public ReadOnlyReactiveProperty<bool> IsLoaded => isLoaded;
-
-    public ReadOnlyReactiveProperty<bool> IsShowing => isShowing;
-
-    public Observable<AdImpressionData> OnImpression => onImpression;
 
     public Observable<Unit> OnFinished => onFinished;
 
-    public int ProviderCount => providers.Count;
+    public bool HasInterstitial(bool doRequest) => HasAny(doRequest);
 
-    public void AddProvider(IInterstitial provider)
-    {
-        providers.Insert(0, provider);
-        disposables.Add(provider);
-        disposables.Add(provider.OnImpression.Subscribe(onImpression.OnNext));
-        disposables.Add(provider.OnFinished.Subscribe(onFinished.OnNext));
-        // A reactive property replays its value on subscribe, so both aggregates are recomputed right away.
-        disposables.Add(provider.IsLoaded.Subscribe(_ => isLoaded.Value = AnyLoaded()));
-        disposables.Add(provider.IsShowing.Subscribe(_ => isShowing.Value = AnyShowing()));
-    }
+    public bool Show(string placement) => ShowFirstReady(placement);
 
-    public bool HasInterstitial(bool doRequest)
-    {
-        for (var i = 0; i < providers.Count; i++)
-            if (providers[i].HasInterstitial(doRequest)) return true;
-        return false;
-    }
+    private protected override void ForwardEvents(IInterstitial provider) =>
+        Disposables.Add(provider.OnFinished.Subscribe(onFinished.OnNext));
 
-    public bool Show(string placement)
-    {
-        for (var i = 0; i < providers.Count; i++)
-        {
-            // A provider that says no has started a new load by being asked with a request.
-            if (!providers[i].HasInterstitial(true)) continue;
-            providers[i].Show(placement);
-            return true;
-        }
-        return false;
-    }
+    private protected override ReadOnlyReactiveProperty<bool> LoadedOf(IInterstitial provider) => provider.IsLoaded;
 
-    public void Dispose() => disposables.Dispose();
+    private protected override ReadOnlyReactiveProperty<bool> ShowingOf(IInterstitial provider) => provider.IsShowing;
 
-    private bool AnyLoaded()
-    {
-        for (var i = 0; i < providers.Count; i++)
-            if (providers[i].IsLoaded.CurrentValue) return true;
-        return false;
-    }
+    private protected override bool HasAd(IInterstitial provider, bool doRequest) => provider.HasInterstitial(doRequest);
 
-    private bool AnyShowing()
-    {
-        for (var i = 0; i < providers.Count; i++)
-            if (providers[i].IsShowing.CurrentValue) return true;
-        return false;
-    }
+    private protected override bool ShowOn(IInterstitial provider, string placement) => provider.Show(placement);
 }

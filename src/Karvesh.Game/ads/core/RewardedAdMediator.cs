@@ -6,72 +6,30 @@ namespace Karvesh.Game.Ads.Core;
 /// Several rewarded providers behind one contract, asked in order: the provider added last is asked first.
 /// Owns its providers; logs and reports nothing itself.
 /// </summary>
-public sealed class RewardedAdMediator : IRewarded
+public sealed class RewardedAdMediator : AdMediator<IRewarded>, IRewarded
 {
-    private readonly ReactiveProperty<bool> isLoaded = new(false);
-    private readonly ReactiveProperty<bool> isShowing = new(false);
-    private readonly Subject<AdImpressionData> onImpression = new();
     private readonly Subject<Unit> onReward = new();
     private readonly Subject<RewardedAdResult> onResult = new();
-    private readonly List<IRewarded> providers = new();
-    private readonly CompositeDisposable disposables = new();
-
-    public ReadOnlyReactiveProperty<bool> IsLoaded => isLoaded;
-
-    public ReadOnlyReactiveProperty<bool> IsShowing => isShowing;
-
-    public Observable<AdImpressionData> OnImpression => onImpression;
 
     public Observable<Unit> OnReward => onReward;
 
     public Observable<RewardedAdResult> OnResult => onResult;
 
-    public int ProviderCount => providers.Count;
+    public bool HasRewarded(bool doRequest) => HasAny(doRequest);
 
-    public void AddProvider(IRewarded provider)
+    public bool Show(string placement) => ShowFirstReady(placement);
+
+    private protected override void ForwardEvents(IRewarded provider)
     {
-        providers.Insert(0, provider);
-        disposables.Add(provider);
-        disposables.Add(provider.OnImpression.Subscribe(onImpression.OnNext));
-        disposables.Add(provider.OnReward.Subscribe(onReward.OnNext));
-        disposables.Add(provider.OnResult.Subscribe(onResult.OnNext));
-        // A reactive property replays its value on subscribe, so both aggregates are recomputed right away.
-        disposables.Add(provider.IsLoaded.Subscribe(_ => isLoaded.Value = AnyLoaded()));
-        disposables.Add(provider.IsShowing.Subscribe(_ => isShowing.Value = AnyShowing()));
+        Disposables.Add(provider.OnReward.Subscribe(onReward.OnNext));
+        Disposables.Add(provider.OnResult.Subscribe(onResult.OnNext));
     }
 
-    public bool HasRewarded(bool doRequest)
-    {
-        for (var i = 0; i < providers.Count; i++)
-            if (providers[i].HasRewarded(doRequest)) return true;
-        return false;
-    }
+    private protected override ReadOnlyReactiveProperty<bool> LoadedOf(IRewarded provider) => provider.IsLoaded;
 
-    public bool Show(string placement)
-    {
-        for (var i = 0; i < providers.Count; i++)
-        {
-            // A provider that says no has started a new load by being asked with a request.
-            if (!providers[i].HasRewarded(true)) continue;
-            providers[i].Show(placement);
-            return true;
-        }
-        return false;
-    }
+    private protected override ReadOnlyReactiveProperty<bool> ShowingOf(IRewarded provider) => provider.IsShowing;
 
-    public void Dispose() => disposables.Dispose();
+    private protected override bool HasAd(IRewarded provider, bool doRequest) => provider.HasRewarded(doRequest);
 
-    private bool AnyLoaded()
-    {
-        for (var i = 0; i < providers.Count; i++)
-            if (providers[i].IsLoaded.CurrentValue) return true;
-        return false;
-    }
-
-    private bool AnyShowing()
-    {
-        for (var i = 0; i < providers.Count; i++)
-            if (providers[i].IsShowing.CurrentValue) return true;
-        return false;
-    }
+    private protected override bool ShowOn(IRewarded provider, string placement) => provider.Show(placement);
 }
