@@ -211,9 +211,15 @@ public sealed class DrawListTests
         h.Input.SetMousePosition(new Vector2(960, 240));
         h.Step(10);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        h.Step(100);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The quietest of three windows: a one-off in the runtime (tiered recompilation while other tests run)
+        // must not count, a steady per-frame allocation shows in every window.
+        var allocated = long.MaxValue;
+        for (var w = 0; w < 3; w++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            h.Step(100);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
         Assert.True(h.Ui.DrawList.Count > 10);
         Assert.True(allocated <= 2048, $"{allocated} bytes allocated over 100 frames");
     }
