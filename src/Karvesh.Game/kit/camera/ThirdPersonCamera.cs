@@ -19,6 +19,7 @@ public sealed class ThirdPersonCamera : Behaviour
     private float yaw;
     private float pitch = 12f;
     private float aimBlend;
+    private float sideBlend = 1f;
     private bool targetCrossShown;
 
     public CharacterMotor? Target { get; set; }
@@ -97,7 +98,11 @@ public sealed class ThirdPersonCamera : Behaviour
         var shoulder = Vector3.Lerp(Shoulder, AimShoulder, aimBlend);
         shoulder.Y -= target.StandingHeight - target.TopHeight;
         var pivot = target.Transform.Position + new Vector3(0f, shoulder.Y, 0f);
-        var side = Vector3.Transform(new Vector3(shoulder.X, 0f, 0f), rotation);
+        // At the left corner of a tall cover the camera moves over the left shoulder: from the right one it would
+        // sit inside the wall and see nothing but the character's back.
+        var wantSide = target.Cover is { IsTall: true } && target.CoverDirection < 0 ? -1f : 1f;
+        sideBlend = MathUtil.MoveTowards(sideBlend, wantSide, dt * 4f);
+        var side = Vector3.Transform(new Vector3(shoulder.X * sideBlend, 0f, 0f), rotation);
         var back = Vector3.Transform(new Vector3(0f, 0f, -MathUtil.LerpUnclamped(Distance, AimDistance, aimBlend)), rotation);
         var desired = pivot + side + back;
 
