@@ -36,11 +36,11 @@ public sealed class ThirdPersonCamera : Behaviour
 
     public float Distance { get; set; } = 4.2f;
 
-    public float AimDistance { get; set; } = 1.9f;
+    public float AimDistance { get; set; } = 2.4f;
 
     public Vector3 Shoulder { get; set; } = new(0.6f, 1.65f, 0f);
 
-    public Vector3 AimShoulder { get; set; } = new(0.75f, 1.55f, 0f);
+    public Vector3 AimShoulder { get; set; } = new(0.85f, 1.55f, 0f);
 
     public float FieldOfView { get; set; } = 60f;
 
