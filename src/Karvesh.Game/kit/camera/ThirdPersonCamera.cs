@@ -104,13 +104,19 @@ public sealed class ThirdPersonCamera : Behaviour
         sideBlend = MathUtil.MoveTowards(sideBlend, wantSide, dt * 4f);
         var side = Vector3.Transform(new Vector3(shoulder.X * sideBlend, 0f, 0f), rotation);
         var back = Vector3.Transform(new Vector3(0f, 0f, -MathUtil.LerpUnclamped(Distance, AimDistance, aimBlend)), rotation);
-        var desired = pivot + side + back;
+        // A wall at the shoulder narrows the shoulder offset first; pulling the whole camera in along one ray
+        // would put it against the character's back, which then fills half the view.
+        var sideLength = side.Length();
+        if (sideLength > 1e-3f && World.Physics.Raycast(pivot, side / sideLength, out var flank, sideLength + 0.25f, KitLayers.Level))
+            side *= MathF.Max(0f, flank.Distance - 0.25f) / sideLength;
+        var shoulderPoint = pivot + side;
+        var desired = shoulderPoint + back;
 
-        // Pull in when the level is between the character and the camera.
-        var to = desired - pivot;
+        // Pull in when the level is between the shoulder and the camera.
+        var to = desired - shoulderPoint;
         var length = to.Length();
-        if (length > 1e-3f && World.Physics.Raycast(pivot, to / length, out var wall, length, KitLayers.Level))
-            desired = pivot + to / length * MathF.Max(0.3f, wall.Distance - 0.25f);
+        if (length > 1e-3f && World.Physics.Raycast(shoulderPoint, to / length, out var wall, length, KitLayers.Level))
+            desired = shoulderPoint + to / length * MathF.Max(0.3f, wall.Distance - 0.25f);
         Transform.SetPositionAndRotation(desired, rotation);
         if (Camera is { } cam)
         {
