@@ -266,6 +266,9 @@ public sealed class AutoplayBot : Behaviour
         {
             // A cover a soldier can see past (one came round it) is no place to heal.
             if (!hasGoal && (m.Cover is null || exposedTime > 1.2f)) ChooseGoal(m, best.Position, retreat: true);
+            // No better cover to run to: in the middle of a tall one the bot cannot fire at all, so it steps out
+            // and fights whoever sees it.
+            if (!hasGoal && exposedTime > 1.2f && m.Cover is { IsTall: true } && !m.IsPeeking) m.LeaveCover();
             return;
         }
         // Nothing to shoot at from here for a while: move on, towards the enemy or round it.
