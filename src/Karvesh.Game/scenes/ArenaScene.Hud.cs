@@ -52,9 +52,11 @@ public sealed partial class ArenaScene
             var clipFill = Rect(world, "Clip", bar.Transform, new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(360, 8), new Color(1f, 0.8f, 0.35f, 0.95f));
             ammoBar.Fill = clipFill.GetComponent<Image>();
             ammoBar.Fill!.Type = ImageType.Filled;
-            Label(world, "Gun", bar.Transform, new Vector2(0, 1), new Vector2(110, -30), new Vector2(200, 36), gun.Name.ToUpperInvariant(), 26, TextAlignment.MiddleLeft);
-            ammoBar.ClipText = Label(world, "Clip count", bar.Transform, new Vector2(1, 0.5f), new Vector2(-120, 4), new Vector2(120, 60), "", 54, TextAlignment.MiddleRight);
-            ammoBar.AmmoText = Label(world, "Reserve", bar.Transform, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(70, 40), "", 26, TextAlignment.MiddleLeft);
+            Label(world, "Gun", bar.Transform, new Vector2(0, 1), new Vector2(80, -30), new Vector2(140, 36), gun.Name.ToUpperInvariant(), 26, TextAlignment.MiddleLeft);
+            // "clip / reserve" side by side: the clip right-aligned up to the slash, the reserve left-aligned after it.
+            ammoBar.ClipText = Label(world, "Clip count", bar.Transform, new Vector2(1, 0.5f), new Vector2(-175, 4), new Vector2(110, 60), "", 54, TextAlignment.MiddleRight);
+            Label(world, "Slash", bar.Transform, new Vector2(1, 0.5f), new Vector2(-104, 0), new Vector2(24, 40), "/", 30, TextAlignment.MiddleCenter);
+            ammoBar.AmmoText = Label(world, "Reserve", bar.Transform, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(84, 40), "", 30, TextAlignment.MiddleLeft);
             bar.AddComponent<GunBarVisibility>().Motor = motor;
         }
         var grenades = Label(world, "Grenades", t, new Vector2(1, 0), new Vector2(-230, 140), new Vector2(380, 36), "", 26, TextAlignment.MiddleRight);
@@ -70,8 +72,16 @@ public sealed partial class ArenaScene
         barFill.AddComponent<HealthBar>().Fill = barFill.GetComponent<Image>();
         barProto.SetActive(false);
         var arrowProto = Rect(world, "Enemy arrow", t, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34, 34), new Color(0, 0, 0, 0));
-        Rect(world, "Shaft", arrowProto.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -4), new Vector2(8, 24), new Color(1f, 0.3f, 0.2f, 0.95f));
-        Rect(world, "Head", arrowProto.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(22, 8), new Color(1f, 0.3f, 0.2f, 0.95f));
+        // An arrow, not a T: a shaft under a chevron of two slanted bars meeting at the tip, on a dark outline
+        // that keeps it readable against the sand.
+        var arrowColor = new Color(1f, 0.3f, 0.2f, 0.95f);
+        var outline = new Color(0.1f, 0.03f, 0.02f, 0.8f);
+        Rect(world, "Shaft outline", arrowProto.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -5), new Vector2(10, 24), outline);
+        ArrowArm(world, arrowProto.Transform, -1f, new Vector2(22, 10), outline);
+        ArrowArm(world, arrowProto.Transform, 1f, new Vector2(22, 10), outline);
+        Rect(world, "Shaft", arrowProto.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -5), new Vector2(6, 22), arrowColor);
+        ArrowArm(world, arrowProto.Transform, -1f, new Vector2(20, 6), arrowColor);
+        ArrowArm(world, arrowProto.Transform, 1f, new Vector2(20, 6), arrowColor);
         arrowProto.SetActive(false);
         var targetCross = Rect(world, "Target cross", t, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30), new Color(0, 0, 0, 0));
         Rect(world, "Bar", targetCross.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 4), new Color(1f, 0.25f, 0.2f, 0.95f));
@@ -81,6 +91,8 @@ public sealed partial class ArenaScene
         display.ArrowPrototype = arrowProto.GetComponent<RectTransform>();
         display.targetCross = targetCross.GetComponent<RectTransform>();
         display.Player = player;
+        // Above the health and ammunition boxes.
+        display.BottomMargin = 0.2f;
         display.TPC = tpc;
         tpc.Display = display;
 
@@ -89,6 +101,13 @@ public sealed partial class ArenaScene
         Label(world, "Title", over.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 200), "GAME OVER", 72, TextAlignment.MiddleCenter);
         over.SetActive(false);
         return new Hud(over);
+    }
+
+    // One arm of an arrow's chevron: left (-1) or right (+1) of the tip, slanted down and outwards.
+    private static void ArrowArm(World world, Transform parent, float side, Vector2 size, Color color)
+    {
+        var arm = Rect(world, "Head", parent, new Vector2(0.5f, 0.5f), new Vector2(side * 6f, 8f), size, color);
+        arm.Transform.LocalEulerAngles = new Vector3(0f, 0f, -side * 45f);
     }
 
     private static GameObject Rect(World world, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color)
@@ -119,6 +138,8 @@ public sealed partial class ArenaScene
         label.Bold = true;
         label.Alignment = alignment;
         label.Color = Color.White;
+        // A count never wraps onto a second line over its neighbour.
+        label.WordWrap = false;
         return label;
     }
 }

@@ -8,9 +8,9 @@ namespace Karvesh.Game.Tests.Kit;
 public sealed class ArenaTests(ITestOutputHelper output)
 {
     [Theory]
-    [InlineData(1, Skip = "the bot still dies in this fight: healing cover is flanked by the second group")]
-    [InlineData(5, Skip = "the bot still dies in this fight: healing cover is flanked by the second group")]
-    [InlineData(11, Skip = "the bot still dies in this fight: healing cover is flanked by the second group")]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(11)]
     [InlineData(23)]
     [InlineData(42)]
     public void The_autoplay_bot_clears_the_arena_within_a_few_minutes_of_game_time(int seed)

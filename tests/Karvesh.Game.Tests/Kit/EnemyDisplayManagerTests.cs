@@ -142,6 +142,21 @@ public sealed class EnemyDisplayManagerTests
     }
 
     [Fact]
+    public void Arrows_stay_above_the_bottom_margin_so_the_hud_boxes_do_not_hide_them()
+    {
+        using var rig = new Rig();
+        rig.Manager.BottomMargin = 0.2f;
+        var e = rig.Add("E");
+        e.InSight = false;
+        // Behind the camera, below the bottom edge once mirrored, off to the right.
+        e.Viewport = new Vector3(-0.3f, 1.4f, -5f);
+        rig.Step();
+        var p = Assert.Single(rig.Manager.Arrows).Value.GetComponent<RectTransform>()!.Position;
+        Assert.Equal(0.95f * rig.W, p.X, 1);
+        Assert.Equal(0.2f * rig.H, p.Y, 1);
+    }
+
+    [Fact]
     public void A_marker_swaps_once_the_sight_answer_is_renewed_and_goes_in_the_same_frame_the_enemy_calms_down_or_dies()
     {
         using var rig = new Rig();

@@ -55,6 +55,12 @@ public sealed class EnemyDisplayManager : Behaviour
         set => camera = value;
     }
 
+    /// <summary>How far from the screen's edges arrows stay, as fractions of its size.</summary>
+    public float EdgeMargin { get; set; } = 0.05f;
+
+    /// <summary>How far from the bottom arrows stay: a HUD's boxes there would hide them.</summary>
+    public float BottomMargin { get; set; } = 0.05f;
+
     /// <summary>Frames an enemy's line-of-sight answer is kept before the ray is cast again.</summary>
     public int SightRefreshFrames { get; set; } = 4;
 
@@ -138,8 +144,8 @@ public sealed class EnemyDisplayManager : Behaviour
                     y = v.Y;
                 }
                 var angle = EdgeAngle(x, y);
-                x = Math.Clamp(x, 0.05f, 0.95f);
-                y = Math.Clamp(y, 0.05f, 0.95f);
+                x = Math.Clamp(x, EdgeMargin, 1f - EdgeMargin);
+                y = Math.Clamp(y, MathF.Min(BottomMargin, 0.5f), 1f - EdgeMargin);
                 _keep.Add(go);
                 if (!_away.TryGetValue(go, out var arrow))
                 {

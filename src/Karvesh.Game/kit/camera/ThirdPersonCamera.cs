@@ -19,6 +19,7 @@ public sealed class ThirdPersonCamera : Behaviour
     private float yaw;
     private float pitch = 12f;
     private float aimBlend;
+    private float sideBlend = 1f;
     private bool targetCrossShown;
 
     public CharacterMotor? Target { get; set; }
@@ -35,11 +36,11 @@ public sealed class ThirdPersonCamera : Behaviour
 
     public float Distance { get; set; } = 4.2f;
 
-    public float AimDistance { get; set; } = 1.9f;
+    public float AimDistance { get; set; } = 2.4f;
 
     public Vector3 Shoulder { get; set; } = new(0.6f, 1.65f, 0f);
 
-    public Vector3 AimShoulder { get; set; } = new(0.75f, 1.55f, 0f);
+    public Vector3 AimShoulder { get; set; } = new(0.85f, 1.55f, 0f);
 
     public float FieldOfView { get; set; } = 60f;
 
@@ -97,15 +98,25 @@ public sealed class ThirdPersonCamera : Behaviour
         var shoulder = Vector3.Lerp(Shoulder, AimShoulder, aimBlend);
         shoulder.Y -= target.StandingHeight - target.TopHeight;
         var pivot = target.Transform.Position + new Vector3(0f, shoulder.Y, 0f);
-        var side = Vector3.Transform(new Vector3(shoulder.X, 0f, 0f), rotation);
+        // At the left corner of a tall cover the camera moves over the left shoulder: from the right one it would
+        // sit inside the wall and see nothing but the character's back.
+        var wantSide = target.Cover is { IsTall: true } && target.CoverDirection < 0 ? -1f : 1f;
+        sideBlend = MathUtil.MoveTowards(sideBlend, wantSide, dt * 4f);
+        var side = Vector3.Transform(new Vector3(shoulder.X * sideBlend, 0f, 0f), rotation);
         var back = Vector3.Transform(new Vector3(0f, 0f, -MathUtil.LerpUnclamped(Distance, AimDistance, aimBlend)), rotation);
-        var desired = pivot + side + back;
+        // A wall at the shoulder narrows the shoulder offset first; pulling the whole camera in along one ray
+        // would put it against the character's back, which then fills half the view.
+        var sideLength = side.Length();
+        if (sideLength > 1e-3f && World.Physics.Raycast(pivot, side / sideLength, out var flank, sideLength + 0.25f, KitLayers.Level))
+            side *= MathF.Max(0f, flank.Distance - 0.25f) / sideLength;
+        var shoulderPoint = pivot + side;
+        var desired = shoulderPoint + back;
 
-        // Pull in when the level is between the character and the camera.
-        var to = desired - pivot;
+        // Pull in when the level is between the shoulder and the camera.
+        var to = desired - shoulderPoint;
         var length = to.Length();
-        if (length > 1e-3f && World.Physics.Raycast(pivot, to / length, out var wall, length, KitLayers.Level))
-            desired = pivot + to / length * MathF.Max(0.3f, wall.Distance - 0.25f);
+        if (length > 1e-3f && World.Physics.Raycast(shoulderPoint, to / length, out var wall, length, KitLayers.Level))
+            desired = shoulderPoint + to / length * MathF.Max(0.3f, wall.Distance - 0.25f);
         Transform.SetPositionAndRotation(desired, rotation);
         if (Camera is { } cam)
         {

@@ -27,6 +27,12 @@ public sealed class AutoplayBot : Behaviour
     private float hideTimer;
     private float stuckTimer;
     private Vector3 lastPosition;
+    private Actor? exposer;
+    private float exposedTime;
+    private Cover? failedCover;
+    private float muzzleBlockedTime;
+    private Actor? blockedTarget;
+    private float blockedTargetTimer;
 
     public ThirdPersonCamera? Camera { get; set; }
 
@@ -97,15 +103,21 @@ public sealed class AutoplayBot : Behaviour
             c.MovementMagnitude = 1f;
             c.RunInput = true;
         }
-        // Out in the open with a cover to reach (or falling back to one): get there first.
+        // Out in the open with a cover to reach (or falling back to one): get there first, shooting back at a
+        // soldier close enough to hit the bot on the way.
         else if (hasGoal && m.Cover is null)
         {
             Walk(c, m, dt);
+            if (exposer is { } e && Vector3.Distance(e.Position, Transform.Position) < 14f && m.IsGunReady)
+            {
+                c.AimOverride = AimPoint(e);
+                c.FireInput = MuzzleClear(m, AimPoint(e));
+            }
         }
-        // Healing only means holding fire once a cover shields the bot; caught in the open it fights back.
-        else if (target is { } t && targetVisible && (hideTimer <= 0f || m.Cover is null || !m.Cover.Protects(t.Position, 0.2f)))
+        // Healing only means holding fire while nobody can see the bot; seen, it fights back.
+        else if (FightTarget() is { } t)
         {
-            var aim = t.Position + new Vector3(0f, (t.Motor?.TopHeight ?? 1.7f) - 0.45f, 0f);
+            var aim = AimPoint(t);
             LookAt(cam, aim, dt);
             c.ZoomInput = true;
             c.AimOverride = aim;
@@ -115,9 +127,14 @@ public sealed class AutoplayBot : Behaviour
                 burstOn = !burstOn;
                 burstTimer = burstOn ? 0.55f : 0.3f;
             }
-            // Fire once the crosshair is near the target.
+            // Fire once the crosshair is near the target and the muzzle has a clear line to it: from a corner or
+            // over sandbags, a shot into the cover's own edge is wasted.
             var toAim = Vector3.Normalize(aim - cam.Transform.Position);
-            c.FireInput = burstOn && Vector3.Dot(toAim, cam.Transform.Forward) > 0.995f;
+            var clear = MuzzleClear(m, aim);
+            var ready = m.Cover is not { IsTall: true } || m.IsPeeking;
+            if (!clear && ready && Vector3.Dot(toAim, cam.Transform.Forward) > 0.99f) muzzleBlockedTime += dt;
+            else if (clear) muzzleBlockedTime = 0f;
+            c.FireInput = burstOn && clear && Vector3.Dot(toAim, cam.Transform.Forward) > 0.995f;
             if (m.CurrentGun is { Clip: 0 }) m.Reload();
         }
         else
@@ -128,6 +145,48 @@ public sealed class AutoplayBot : Behaviour
         }
 
         if (m.CurrentGun is { } gun && gun.IsEmpty) m.NextGun();
+    }
+
+    private Actor? FightTarget()
+    {
+        var m = motor;
+        if (IsHealing && m?.Cover is not null && exposer is null) return null;
+        if (IsHealing && exposer is not null) return exposer;
+        return targetVisible ? target : null;
+    }
+
+    private static Vector3 AimPoint(Actor a) => a.Position + new Vector3(0f, (a.Motor?.TopHeight ?? 1.7f) - 0.45f, 0f);
+
+    private bool MuzzleClear(CharacterMotor m, Vector3 aim)
+    {
+        var from = m.MuzzlePosition;
+        var to = aim - from;
+        var d = to.Length();
+        if (d < 0.5f) return true;
+        // Anything of the level before the target would take the shot.
+        return !World.Physics.Raycast(from, to / d, out _, d - 0.4f, KitLayers.Level);
+    }
+
+    // Whether a fighting soldier has a line of sight to the bot's head: its cover shields nothing from that one.
+    private Actor? NearestExposer(CharacterMotor m)
+    {
+        var actors = CombatWorld.Of(World).Registry.Actors;
+        var me = GetComponent<Actor>();
+        var head = Transform.Position + new Vector3(0f, m.TopHeight - 0.15f, 0f);
+        Actor? best = null;
+        var bestDistance = 45f;
+        for (var i = 0; i < actors.Count; i++)
+        {
+            if (actors[i] is not Actor a || ReferenceEquals(a, me) || !a.IsFighting || (me is not null && a.Side == me.Side)) continue;
+            var eyes = a.Position + new Vector3(0f, (a.Motor?.TopHeight ?? 1.7f) - 0.1f, 0f);
+            var to = head - eyes;
+            var d = to.Length();
+            if (d >= bestDistance || d < 1e-3f) continue;
+            if (World.Physics.Raycast(eyes, to / d, out _, d - 0.3f, KitLayers.Level)) continue;
+            best = a;
+            bestDistance = d;
+        }
+        return best;
     }
 
     private bool NearestGrenade(out Vector3 position)
@@ -152,10 +211,20 @@ public sealed class AutoplayBot : Behaviour
         Actor? best = null;
         var bestScore = float.MaxValue;
         var bestVisible = false;
-        var eyes = Transform.Position + new Vector3(0f, m.TopHeight, 0f);
+        // Behind sandbags the bot crouches but stands to aim: it sees from its standing eyes.
+        var eyes = Transform.Position + new Vector3(0f, m.Cover is { IsTall: false } ? m.StandingHeight : m.TopHeight, 0f);
+        if (muzzleBlockedTime > 0.6f && target is not null)
+        {
+            blockedTarget = target;
+            blockedTargetTimer = 2f;
+            muzzleBlockedTime = 0f;
+        }
+        blockedTargetTimer -= 0.2f;
+        if (blockedTargetTimer <= 0f) blockedTarget = null;
         for (var i = 0; i < actors.Count; i++)
         {
             if (actors[i] is not Actor a || ReferenceEquals(a, me) || !a.IsFighting || (me is not null && a.Side == me.Side)) continue;
+            if (ReferenceEquals(a, blockedTarget)) continue;
             var chest = a.Position + new Vector3(0f, 1.2f, 0f);
             var to = chest - eyes;
             var d = to.Length();
@@ -169,6 +238,8 @@ public sealed class AutoplayBot : Behaviour
         target = best;
         targetVisible = bestVisible;
         unseenTime = bestVisible ? 0f : unseenTime + 0.2f;
+        exposer = NearestExposer(m);
+        exposedTime = exposer is not null ? exposedTime + 0.2f : 0f;
         if (best is null) return;
 
         var distance = Vector3.Distance(Transform.Position, best.Position);
@@ -185,14 +256,19 @@ public sealed class AutoplayBot : Behaviour
         lastPosition = Transform.Position;
         if (stuckTimer > 1.5f)
         {
+            // That cover could not be reached from here: not the next pick either.
+            failedCover = goalCover;
             hasGoal = false;
             stuckTimer = 0f;
         }
 
         if (IsHealing)
         {
-            // A cover that no longer shields (the enemy moved round it) is no place to heal.
-            if (!hasGoal && (m.Cover is null || !m.Cover.Protects(best.Position, 0.2f))) ChooseGoal(m, best.Position, retreat: true);
+            // A cover a soldier can see past (one came round it) is no place to heal.
+            if (!hasGoal && (m.Cover is null || exposedTime > 1.2f)) ChooseGoal(m, best.Position, retreat: true);
+            // No better cover to run to: in the middle of a tall one the bot cannot fire at all, so it steps out
+            // and fights whoever sees it.
+            if (!hasGoal && exposedTime > 1.2f && m.Cover is { IsTall: true } && !m.IsPeeking) m.LeaveCover();
             return;
         }
         // Nothing to shoot at from here for a while: move on, towards the enemy or round it.
@@ -239,16 +315,20 @@ public sealed class AutoplayBot : Behaviour
         for (var i = 0; i < covers.Count; i++)
         {
             var c = covers[i];
-            if (ReferenceEquals(c, m.Cover) || (c.Occupant is not null && !ReferenceEquals(c.Occupant, m)) || !c.Protects(enemy, 0.2f)) continue;
+            if (ReferenceEquals(c, m.Cover) || ReferenceEquals(c, failedCover) || (c.Occupant is not null && !ReferenceEquals(c.Occupant, m)) || !c.Protects(enemy, 0.2f)) continue;
             var spot = c.ClosestStandPoint(here);
+            // The bot walks straight there: a cover whose stand line is across a wall (its own back side) is out.
+            if (!Reachable(here, spot)) continue;
             var toEnemy = Vector3.Distance(spot, enemy);
             float score;
             if (retreat)
             {
-                // Away from every enemy, not only the one aimed at: the groups come from both sides.
+                // Away from every enemy, not only the one aimed at: the groups come from both sides. A short run
+                // under fire beats a long one, and a cover that leaves a soldier's flank open is little cover.
                 var nearest = NearestEnemyDistance(spot);
                 if (toEnemy < now - 1f || nearest < 8f) continue;
-                score = Vector3.Distance(here, spot) - nearest * 1.5f;
+                var travel = Vector3.Distance(here, spot);
+                score = travel * 1.5f - MathF.Min(nearest, 25f) + Unshielded(c) * 12f;
             }
             else
             {
@@ -269,6 +349,29 @@ public sealed class AutoplayBot : Behaviour
         m.LeaveCover();
     }
 
+    private bool Reachable(Vector3 from, Vector3 to)
+    {
+        var a = from + new Vector3(0f, 0.6f, 0f);
+        var d = (to + new Vector3(0f, 0.6f, 0f)) - a;
+        var len = d.Length();
+        return len < 0.3f || !World.Physics.Raycast(a, d / len, out _, len, KitLayers.Level);
+    }
+
+    // Soldiers within fighting range whose side of the cover it does not shield.
+    private int Unshielded(Cover c)
+    {
+        var actors = CombatWorld.Of(World).Registry.Actors;
+        var me = GetComponent<Actor>();
+        var n = 0;
+        for (var i = 0; i < actors.Count; i++)
+        {
+            var a = actors[i];
+            if (a is not Actor { IsFighting: true } || (me is not null && a.Side == me.Side)) continue;
+            if (Vector3.DistanceSquared(a.Position, c.Transform.Position) < 40f * 40f && !c.Protects(a.Position, 0.1f)) n++;
+        }
+        return n;
+    }
+
     private void Walk(ThirdPersonController c, CharacterMotor m, float dt)
     {
         var to = goal - Transform.Position;
@@ -277,6 +380,7 @@ public sealed class AutoplayBot : Behaviour
         if (d < 0.5f)
         {
             hasGoal = false;
+            failedCover = null;
             if (goalCover is not null) m.EnterCover(goalCover);
             return;
         }

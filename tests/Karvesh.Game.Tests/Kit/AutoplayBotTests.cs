@@ -1,0 +1,53 @@
+using System.Numerics;
+using Karvesh.Engine.Rendering;
+using Karvesh.Game.Kit;
+
+namespace Karvesh.Game.Tests.Kit;
+
+public sealed class AutoplayBotTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hurt_bot_behind_a_cover_a_flanking_soldier_sees_past_fires_back_instead_of_waiting_to_heal(bool tall)
+    {
+        using var kit = new KitFixture();
+        // A wall 3 m wide facing north; the bot crouches or stands behind its middle.
+        var height = tall ? 2.4f : 1.25f;
+        kit.Wall(new Vector3(0f, height / 2f, 1f), new Vector3(3f, height, 0.7f));
+        var cover = kit.World.CreateObject("Cover").AddComponent<Cover>();
+        cover.Transform.Position = new Vector3(0f, 0f, 0.65f);
+        cover.IsTall = tall;
+        cover.Width = 3f;
+        cover.StandDistance = 0.8f;
+
+        var player = kit.Player(cover.StandPosition + new Vector3(0f, 0.05f, 0f));
+        var camObject = kit.World.CreateObject("Camera");
+        camObject.AddComponent<Camera>();
+        var tpc = camObject.AddComponent<ThirdPersonCamera>();
+        tpc.Target = player.GetComponent<CharacterMotor>();
+        player.AddComponent<ThirdPersonController>().Camera = tpc;
+        var bot = player.AddComponent<AutoplayBot>();
+        bot.Camera = tpc;
+        var health = player.GetComponent<CharacterHealth>()!;
+        health.MaxHealth = 300f;
+        health.Health = 60f;
+        health.IsImmune = true;
+        var motor = player.GetComponent<CharacterMotor>()!;
+
+        // One soldier straight ahead behind the wall, one far off to the north-east: in front of the cover's
+        // face, yet with a line past its end to the bot.
+        var ahead = kit.Soldier(new Vector3(0f, 0.05f, 15f), 180f, name: "Ahead");
+        var flanker = kit.Soldier(new Vector3(20f, 0.05f, 6f), 250f, name: "Flanker");
+        ahead.Enabled = false;
+        flanker.Enabled = false;
+        kit.Step();
+        motor.EnterCover(cover);
+        Assert.True(cover.Protects(flanker.Transform.Position, 0.2f), "the flanker is on the side the cover faces");
+
+        kit.Seconds(4f);
+        Assert.True(bot.IsHealing);
+        Assert.True(motor.ShotsFired > 0, "the bot held its fire while the flanker could see it");
+        Assert.True(flanker.GetComponent<CharacterHealth>()!.Health < flanker.GetComponent<CharacterHealth>()!.MaxHealth, "its shots reach the flanker");
+    }
+}
