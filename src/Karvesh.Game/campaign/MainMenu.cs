@@ -2,6 +2,7 @@ using System.Collections;
 using Karvesh.Engine.Core;
 using Karvesh.Engine.Routines;
 using Karvesh.Engine.UI;
+using Karvesh.Game.Ads.Service;
 using Karvesh.Game.Connectivity;
 
 namespace Karvesh.Game.Campaign;
@@ -62,8 +63,8 @@ public sealed class MainMenu : Behaviour
 
     protected override void Update()
     {
-        // Back leaves the difficulty choice; while the offline popup is up it owns every key.
-        if (!World.Input.BackPressed || Loading || RuntimeInternetConnectionGuard.IsOffline) return;
+        // Back leaves the difficulty choice; while the offline popup or a full-screen ad covers the menu, it owns the key.
+        if (!World.Input.BackPressed || Loading || RuntimeInternetConnectionGuard.IsOffline || MediationServices.IsFullScreenAdShowing()) return;
         if (DifficultySelectionPanel is { ActiveSelf: true }) CloseDifficultySelection();
     }
 

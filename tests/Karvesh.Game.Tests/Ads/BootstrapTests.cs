@@ -1,5 +1,7 @@
 using Karvesh.Engine.Diagnostics;
+using Karvesh.Engine.Input;
 using Karvesh.Game.Ads.Core;
+using Karvesh.Game.Campaign;
 using Karvesh.Game.Ads.Service;
 using Karvesh.Game.Platform.Desktop.Ads;
 using Karvesh.Game.Scenes;
@@ -106,6 +108,31 @@ public class BootstrapTests
         Assert.Equal(1, game.Ads.RewardedMediator!.ProviderCount);
         Assert.Contains($"Ads:Provider:{survivor}:Interstitial:Loaded", game.Designs);
         Assert.True(game.Ads.ShowInterstitial("LevelPassed"));
+    }
+
+    [Fact]
+    public void The_back_key_during_a_full_screen_ad_is_the_ad_s_not_the_menu_s()
+    {
+        using var game = new BootGame(BootGame.Sim());
+        game.Boot();
+        game.Run(BootScene.LoadingSeconds + 1.5);
+        var menu = game.World.FindFirst<MainMenu>()!;
+        menu.OnBtnPlay();
+        Assert.True(menu.DifficultySelectionPanel!.ActiveSelf);
+        Assert.True(game.Ads.ShowInterstitial("LevelPassed"));
+        game.Step();
+        game.Input.SetKey(Key.Escape, true);
+        game.Step();
+        game.Input.SetKey(Key.Escape, false);
+        game.Step();
+        Assert.True(menu.DifficultySelectionPanel.ActiveSelf, "the menu took the back key from the ad");
+        game.Run(5);
+        Assert.False(MediationServices.IsFullScreenAdShowing());
+        game.Input.SetKey(Key.Escape, true);
+        game.Step();
+        game.Input.SetKey(Key.Escape, false);
+        game.Step();
+        Assert.False(menu.DifficultySelectionPanel.ActiveSelf);
     }
 
     [Fact]

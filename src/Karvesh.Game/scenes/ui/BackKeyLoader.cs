@@ -1,4 +1,5 @@
 using Karvesh.Engine.Core;
+using Karvesh.Game.Ads.Service;
 using Karvesh.Game.Connectivity;
 
 namespace Karvesh.Game.Scenes.UI;
@@ -12,7 +13,7 @@ public sealed class BackKeyLoader : Behaviour
 
     protected override void Update()
     {
-        if (leaving || !World.Input.BackPressed || RuntimeInternetConnectionGuard.IsOffline) return;
+        if (leaving || !World.Input.BackPressed || RuntimeInternetConnectionGuard.IsOffline || MediationServices.IsFullScreenAdShowing()) return;
         Leave();
     }
 
