@@ -32,7 +32,7 @@ public sealed class RenderWindowTests(XvfbFixture display, ITestOutputHelper out
     public void Showcase_RendersAGameLikeFrame_FastEnough_WithoutAllocating()
     {
         Assert.True(display.Available, display.Reason);
-        using var window = new RaylibWindow(1280, 720, msaa: Environment.GetEnvironmentVariable("KARVESH_TEST_MSAA") == "1");
+        var window = display.Window;
         var input = new RaylibInputSource();
         var clock = new ManualClock();
         using var world = new World(new WorldOptions { Window = window, Input = input, Clock = clock });
@@ -95,7 +95,7 @@ public sealed class RenderWindowTests(XvfbFixture display, ITestOutputHelper out
     public void Screenshot_WritesToTheFullPath()
     {
         Assert.True(display.Available, display.Reason);
-        using var window = new RaylibWindow(640, 360);
+        var window = display.Window;
         using var world = new World(new WorldOptions { Window = window });
         using var backend = new RaylibRenderBackend();
         world.Rendering.Backend = backend;

@@ -63,6 +63,22 @@ public sealed class XvfbFixture : IDisposable
         Reason = "no free display number for Xvfb";
     }
 
+    private RaylibWindow? window;
+
+    /// <summary>
+    /// One window for every in-process test: raylib keeps its window hints and GLFW state between windows, and
+    /// opening and closing windows again and again in one process has crashed the test host under software GL.
+    /// </summary>
+    public RaylibWindow Window => window ??= OpenSharedWindow();
+
+    private static RaylibWindow OpenSharedWindow()
+    {
+        var w = new RaylibWindow(1280, 720, msaa: false);
+        // Its own title, so tests that look for the game program's window by name never find this one.
+        Raylib_cs.Raylib.SetWindowTitle("Karvesh window tests");
+        return w;
+    }
+
     /// <summary>Empty when a display is available; otherwise why not.</summary>
     public string Reason { get; }
 
@@ -70,6 +86,7 @@ public sealed class XvfbFixture : IDisposable
 
     public void Dispose()
     {
+        window?.Dispose();
         if (xvfb is null) return;
         try
         {

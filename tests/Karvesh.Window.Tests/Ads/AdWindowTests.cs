@@ -48,7 +48,7 @@ public sealed class AdWindowTests(XvfbFixture display, ITestOutputHelper output)
         var simPath = Path.Combine(ShotDir, "ad-sim.json");
         File.WriteAllText(simPath, Sim);
 
-        using var window = new RaylibWindow(1280, 720);
+        var window = display.Window;
         var input = new RaylibInputSource();
         var clock = new ManualClock();
         var sink = new MemoryLogSink();
@@ -196,7 +196,7 @@ public sealed class AdWindowTests(XvfbFixture display, ITestOutputHelper output)
 
     private string FindWindow()
     {
-        var id = XInput.Run("search", "--name", "Operation Karvesh").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+        var id = XInput.Run("search", "--name", "Karvesh window tests").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
         Assert.False(string.IsNullOrWhiteSpace(id), "the game window was not found by xdotool");
         output.WriteLine("window " + id);
         return id!.Trim();
