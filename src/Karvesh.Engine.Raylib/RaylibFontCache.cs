@@ -17,10 +17,13 @@ public sealed unsafe class RaylibFontCache : IDisposable
 
     public const float LineHeight = 1.2f;
 
-    internal sealed class FaceSet
+    internal sealed class FaceSet(RaylibFontCache owner)
     {
+        public readonly RaylibFontCache Owner = owner;
         public readonly Face?[] BySize = new Face?[Buckets.Length];
     }
+
+    private readonly List<EngineFont> fontsWithSets = new();
 
     internal sealed class Face
     {
@@ -47,11 +50,12 @@ public sealed unsafe class RaylibFontCache : IDisposable
     internal Face Get(EngineFont? font, float size)
     {
         font ??= EngineFont.BuiltIn;
-        var set = font.BackendHandle as FaceSet;
-        if (set is null)
+        // A font keeps the faces of the cache that loaded it; another cache (a later window) loads its own.
+        if (font.BackendHandle is not FaceSet set || set.Owner != this)
         {
-            set = new FaceSet();
+            set = new FaceSet(this);
             font.BackendHandle = set;
+            fontsWithSets.Add(font);
         }
         var bucket = BucketFor(size);
         return set.BySize[bucket] ??= Load(font, Buckets[bucket]);
@@ -109,6 +113,10 @@ public sealed unsafe class RaylibFontCache : IDisposable
         foreach (var f in loaded)
             if (f.Owned) RL.UnloadFont(f.Font);
         loaded.Clear();
+        // Fonts outlive the window (they are static defaults): leave them no handle to unloaded faces.
+        foreach (var font in fontsWithSets)
+            if (font.BackendHandle is FaceSet s && s.Owner == this) font.BackendHandle = null;
+        fontsWithSets.Clear();
     }
 
     private static int BucketFor(float size)
