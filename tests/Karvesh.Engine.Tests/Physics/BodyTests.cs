@@ -184,9 +184,7 @@ public sealed class BodyTests
             }
         }
         Run(200);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Run(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => Run(100)));
         Assert.False(balls[0].GetComponent<Rigidbody>()!.IsSleeping);
     }
 }

@@ -67,9 +67,7 @@ public sealed class CharacterMoverTests
         Assert.InRange(p.Z, -1.1f, -0.9f);
         Assert.True(mover.IsGrounded);
         // Moves cost no garbage.
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) mover.Move(new Vector3(0.05f, -0.04f, (i % 2 - 0.5f) * 0.1f));
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => { for (var i = 0; i < 100; i++) mover.Move(new Vector3(0.05f, -0.04f, (i % 2 - 0.5f) * 0.1f)); }));
     }
 
     [Theory]

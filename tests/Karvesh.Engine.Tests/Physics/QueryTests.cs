@@ -155,9 +155,7 @@ public sealed class QueryTests(ITestOutputHelper output)
             physics.OverlapSphere(new Vector3(i % 100, 0.5f, i % 80), 2f, found);
         }
         for (var i = 0; i < 200; i++) Round(i);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) Round(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => { for (var i = 0; i < 200; i++) Round(i); }));
 
         const int rays = 20_000;
         var sw = Stopwatch.StartNew();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Karvesh.Engine.Graphics;
 using Karvesh.Engine.Rendering;
+using Karvesh.Engine.Tests.Support;
 
 namespace Karvesh.Engine.Tests.Rendering;
 
@@ -42,9 +43,7 @@ public class ParticleSystemTests
         Frames(world, clock, 120);
         Assert.True(ps.ParticleCount > 40, $"only {ps.ParticleCount} alive");
         Assert.True(ps.ParticleCount <= 100);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 300; i++) ps.Simulate(1f / 60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => { for (var i = 0; i < 300; i++) ps.Simulate(1f / 60); }));
         Assert.Equal(200, ps.MaxParticles);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Karvesh.Engine;
 using Karvesh.Game.Combat.AI;
+using Karvesh.Game.Tests.Support;
 
 namespace Karvesh.Game.Tests.CombatAi;
 
@@ -136,9 +137,8 @@ public class AIGroupTests
         }
 
         for (var f = 0; f < 100; f++) Frame(f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 100; f < 2100; f++) Frame(f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var next = 100;
+        Assert.Equal(0, Allocations.Steady(() => { for (var end = next + 700; next < end; next++) Frame(next); }));
         Assert.Equal(2, group.TargetCount);
     }
 
