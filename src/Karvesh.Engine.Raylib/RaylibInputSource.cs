@@ -8,6 +8,8 @@ public sealed class RaylibInputSource : IInputSource
 {
     private static readonly int[] KeyCodes = BuildKeyCodes();
     private bool cursorLocked;
+    // The first reading of the pointer jumps from (0, 0) to wherever it already was.
+    private int quietFrames = 3;
 
     /// <param name="manager">The input manager whose <see cref="InputManager.CursorLocked"/> drives the cursor.</param>
     public RaylibInputSource(InputManager? manager = null) => Manager = manager;
@@ -28,6 +30,12 @@ public sealed class RaylibInputSource : IInputSource
         state.MouseButtons[2] = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
         state.MousePosition = RL.GetMousePosition();
         state.MouseDelta = RL.GetMouseDelta();
+        // Capturing or freeing the cursor warps it: that jump is not the player's movement.
+        if (quietFrames > 0)
+        {
+            quietFrames--;
+            state.MouseDelta = default;
+        }
         state.Scroll = RL.GetMouseWheelMoveV();
         var pad = RL.IsGamepadAvailable(0);
         state.GamepadConnected = pad;
@@ -43,6 +51,7 @@ public sealed class RaylibInputSource : IInputSource
         var want = Manager?.CursorLocked ?? false;
         if (want == cursorLocked) return;
         cursorLocked = want;
+        quietFrames = 2;
         if (want) RL.DisableCursor();
         else RL.EnableCursor();
     }

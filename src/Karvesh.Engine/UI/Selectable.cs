@@ -33,6 +33,9 @@ public abstract class Selectable : Behaviour
 
     public bool IsSelected => World.Ui.Selected == this;
 
+    /// <summary>A pointer went down on it and is still held (it may have slid off since).</summary>
+    public bool IsPointerDown => PointerPressed;
+
     public SelectionState CurrentState
     {
         get
@@ -82,6 +85,11 @@ public abstract class Selectable : Behaviour
 
     /// <summary>Pointer moved while held after going down on it.</summary>
     protected internal virtual void OnDrag(Vector2 screenPoint)
+    {
+    }
+
+    /// <summary>The pointer that went down on it was released, wherever it is now, or it lost the press.</summary>
+    protected internal virtual void OnPointerUp()
     {
     }
 

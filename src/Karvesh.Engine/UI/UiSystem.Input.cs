@@ -109,8 +109,12 @@ public sealed partial class UiSystem
 
     private void ReleasePressed()
     {
-        if (pressed is not null) pressed.PointerPressed = false;
+        var p = pressed;
         pressed = null;
+        // One disabled while held has let go already.
+        if (p is null || !p.PointerPressed) return;
+        p.PointerPressed = false;
+        p.OnPointerUp();
     }
 
     // ---- keyboard and gamepad --------------------------------------------------------------

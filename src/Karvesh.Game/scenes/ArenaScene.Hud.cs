@@ -10,7 +10,7 @@ namespace Karvesh.Game.Scenes;
 
 public sealed partial class ArenaScene
 {
-    private sealed record Hud(GameObject GameOver);
+    private sealed record Hud(Transform Root, GameObject GameOver);
 
     private static Hud BuildHud(World world, GameObject player, ThirdPersonCamera tpc)
     {
@@ -97,10 +97,20 @@ public sealed partial class ArenaScene
         tpc.Display = display;
 
         // Game over.
-        var over = Rect(world, "Game over", t, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 220), new Color(0.08f, 0.02f, 0.02f, 0.8f));
-        Label(world, "Title", over.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 200), "GAME OVER", 72, TextAlignment.MiddleCenter);
+        var over = Rect(world, "Game over", t, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 320), new Color(0.08f, 0.02f, 0.02f, 0.8f));
+        Label(world, "Title", over.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(680, 140), "GAME OVER", 72, TextAlignment.MiddleCenter);
+        var retry = Rect(world, "Retry", over.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(300, 84), new Color(0.75f, 0.3f, 0.18f, 0.95f));
+        retry.GetComponent<Image>()!.RaycastTarget = true;
+        Label(world, "Label", retry.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 70), "RETRY", 40, TextAlignment.MiddleCenter);
+        var retryButton = retry.AddComponent<Button>();
+        retryButton.AddListener(() =>
+        {
+            world.Time.TimeScale = 1f;
+            world.Scenes.LoadScene(GameScenes.Arena);
+        });
+        root.GetComponent<Canvas>()!.FirstSelected = retryButton;
         over.SetActive(false);
-        return new Hud(over);
+        return new Hud(t, over);
     }
 
     // One arm of an arrow's chevron: left (-1) or right (+1) of the tip, slanted down and outwards.

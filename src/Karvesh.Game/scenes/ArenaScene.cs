@@ -5,6 +5,7 @@ using Karvesh.Engine.Graphics;
 using Karvesh.Engine.Physics;
 using Karvesh.Engine.Rendering;
 using Karvesh.Engine.Scenes;
+using Karvesh.Game.Campaign;
 using Karvesh.Game.Combat.AI;
 using Karvesh.Game.Kit;
 
@@ -66,13 +67,18 @@ public sealed partial class ArenaScene(GameConfig config) : SceneDefinition
         var hud = BuildHud(world, player, tpc);
         var reset = player.AddComponent<DeathReset>();
         reset.Menu = hud.GameOver;
+        var bench = config.ArenaSoldiers is not null;
+        var botPlays = config.Autoplay || bench;
+        // The stored scheme, as the options screen would apply it on its first frame.
+        input.controls = world.Settings.GetInt(ProgressKeys.Controls, 0);
+        OnScreenControlsBuilder.Build(world, hud.Root, input, tpc, captureCursor: !config.Headless && !botPlays);
+        hud.GameOver.Transform.SetAsLastSibling();
 
         var director = world.CreateObject("Arena director").AddComponent<ArenaDirector>();
         Director = director;
         SpawnSoldiers(world, director, config.ArenaSoldiers ?? DefaultSoldiers);
 
-        var bench = config.ArenaSoldiers is not null;
-        if (config.Autoplay || bench)
+        if (botPlays)
         {
             input.Enabled = false;
             var bot = player.AddComponent<AutoplayBot>();
@@ -82,10 +88,6 @@ public sealed partial class ArenaScene(GameConfig config) : SceneDefinition
             var h = player.GetComponent<CharacterHealth>()!;
             h.MaxHealth = h.Health = 300f;
             h.Regeneration = 10f;
-        }
-        else
-        {
-            world.Input.CursorLocked = !config.Headless;
         }
         // A benchmark measures the fight, not the game-over screen.
         if (bench) player.GetComponent<CharacterHealth>()!.IsImmune = true;

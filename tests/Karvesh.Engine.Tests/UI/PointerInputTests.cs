@@ -178,4 +178,43 @@ public sealed class PointerInputTests
         h.Click(Middle);
         Assert.True(ran);
     }
+
+    private sealed class PressRecorder : Selectable
+    {
+        public List<string> Calls { get; } = new();
+
+        protected internal override void OnPointerDown(Vector2 screenPoint) => Calls.Add("down");
+
+        protected internal override void OnPointerUp() => Calls.Add("up");
+    }
+
+    [Fact]
+    public void A_press_ends_with_one_pointer_up_wherever_it_is_released_but_not_after_the_control_was_disabled()
+    {
+        using var h = new UiHarness();
+        var canvas = h.Ui.CreateCanvas("Canvas");
+        var rt = h.Rect("Control", canvas.RectTransform, Vector2.Zero, new(200, 200));
+        rt.GameObject.AddComponent<Image>();
+        var control = rt.GameObject.AddComponent<PressRecorder>();
+
+        h.Input.SetMousePosition(Middle);
+        h.Input.SetMouseButton(MouseButton.Left, true);
+        h.Step();
+        Assert.True(control.IsPointerDown);
+        h.Input.SetMousePosition(new Vector2(20, 20));
+        h.Step();
+        Assert.True(control.IsPointerDown);
+        h.Input.SetMouseButton(MouseButton.Left, false);
+        h.Step(2);
+        Assert.False(control.IsPointerDown);
+        Assert.Equal(["down", "up"], control.Calls);
+
+        h.Input.SetMousePosition(Middle);
+        h.Input.SetMouseButton(MouseButton.Left, true);
+        h.Step();
+        control.Enabled = false;
+        h.Input.SetMouseButton(MouseButton.Left, false);
+        h.Step(2);
+        Assert.Equal(["down", "up", "down"], control.Calls);
+    }
 }

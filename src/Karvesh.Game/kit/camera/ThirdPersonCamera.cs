@@ -21,6 +21,7 @@ public sealed class ThirdPersonCamera : Behaviour
     private float aimBlend;
     private float sideBlend = 1f;
     private bool targetCrossShown;
+    private Vector2 pendingLook;
 
     public CharacterMotor? Target { get; set; }
 
@@ -79,6 +80,18 @@ public sealed class ThirdPersonCamera : Behaviour
 
     public Vector3 FlatRight => new(MathF.Cos(yaw * MathUtil.Deg2Rad), 0f, -MathF.Sin(yaw * MathUtil.Deg2Rad));
 
+    /// <summary>Turns the view by (yaw, pitch) degrees on the next update: a drag on the on-screen controls.</summary>
+    public void AddLook(Vector2 degrees) => pendingLook += degrees;
+
+    /// <summary>Faces the view along a rotation's heading (a spawn or save point's), level.</summary>
+    public void FaceRotation(Quaternion rotation)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, rotation);
+        if (f.X * f.X + f.Z * f.Z < 1e-8f) return;
+        yaw = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
+        Pitch = 12f;
+    }
+
     protected override void Awake() => Camera ??= GetComponent<Camera>();
 
     protected override void LateUpdate()
@@ -89,10 +102,12 @@ public sealed class ThirdPersonCamera : Behaviour
         if (ReadsInput && Time.TimeScale > 0.5f)
         {
             var input = World.Input;
-            var mouse = input.MouseDelta;
-            yaw += mouse.X * MouseSensitivity + input.GetGamepadAxis(GamepadAxis.RightX) * StickSpeed * dt;
-            Pitch = pitch + mouse.Y * MouseSensitivity + input.GetGamepadAxis(GamepadAxis.RightY) * StickSpeed * 0.6f * dt;
+            // A free cursor moving over the screen is pointing, not looking.
+            var mouse = input.CursorLocked ? input.MouseDelta : Vector2.Zero;
+            yaw += mouse.X * MouseSensitivity + pendingLook.X + input.GetGamepadAxis(GamepadAxis.RightX) * StickSpeed * dt;
+            Pitch = pitch + mouse.Y * MouseSensitivity + pendingLook.Y + input.GetGamepadAxis(GamepadAxis.RightY) * StickSpeed * 0.6f * dt;
         }
+        pendingLook = Vector2.Zero;
         aimBlend = MathUtil.MoveTowards(aimBlend, IsAiming ? 1f : 0f, dt * 6f);
         var rotation = ViewRotation;
         var shoulder = Vector3.Lerp(Shoulder, AimShoulder, aimBlend);
