@@ -28,6 +28,14 @@ public sealed partial class ArenaScene
         Rect(world, "Tick", cross.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 13), new Vector2(3, 12), white);
         Rect(world, "Tick", cross.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -13), new Vector2(3, 12), white);
         tpc.CrosshairImage = cross;
+        // On a dark plate: bare yellow text vanishes against the sand.
+        var cuePlate = Rect(world, "Reload cue", t, new Vector2(0.5f, 0.5f), new Vector2(0, -72), new Vector2(230, 44), new Color(0.05f, 0.04f, 0.03f, 0.6f));
+        var cueLabel = Label(world, "Text", cuePlate.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 40), "", 28, TextAlignment.MiddleCenter);
+        cueLabel.Color = new Color(1f, 0.82f, 0.4f, 1f);
+        var cue = root.AddComponent<ReloadCue>();
+        cue.Motor = player.GetComponent<CharacterMotor>();
+        cue.Label = cueLabel;
+        cue.Shown = cuePlate;
 
         // Health, bottom left.
         Rect(world, "Health back", t, new Vector2(0, 0), new Vector2(200, 60), new Vector2(330, 30), panel);

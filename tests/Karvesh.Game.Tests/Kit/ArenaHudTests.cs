@@ -44,4 +44,38 @@ public sealed class ArenaHudTests
             previous = rect;
         }
     }
+
+    [Fact]
+    public void The_cue_under_the_crosshair_says_when_the_gun_cannot_fire()
+    {
+        var clock = new ManualClock();
+        using var world = new World(new WorldOptions { Clock = clock, Seed = 1 });
+        world.Scenes.Register(new ArenaScene(new GameConfig { Headless = true }));
+        world.Scenes.LoadImmediately(GameScenes.Arena);
+        void Step()
+        {
+            clock.Advance(1.0 / 60.0);
+            world.Step();
+        }
+        Step();
+        var motor = world.FindWithTag("Player")!.GetComponent<CharacterMotor>()!;
+        var cue = world.Find("HUD")!.Transform.Find("Reload cue")!.GameObject;
+        Step();
+        Assert.False(cue.ActiveSelf);
+
+        var gun = motor.CurrentGun!;
+        gun.Clip = 1;
+        motor.Reload();
+        Step();
+        Assert.True(cue.ActiveSelf);
+        Assert.Equal(ReloadCue.Reloading, cue.Transform.Find("Text")!.GameObject.GetComponent<TextLabel>()!.Text);
+        for (var i = 0; i < 60 * 5 && motor.IsReloading; i++) Step();
+        Step();
+        Assert.False(cue.ActiveSelf);
+
+        gun.Clip = 0;
+        gun.Ammo = 0;
+        Step();
+        Assert.Equal((true, ReloadCue.NoAmmo), (cue.ActiveSelf, cue.Transform.Find("Text")!.GameObject.GetComponent<TextLabel>()!.Text));
+    }
 }

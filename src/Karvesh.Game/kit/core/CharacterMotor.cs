@@ -535,7 +535,7 @@ public sealed class CharacterMotor : Behaviour, ICharacterMotor, IMessageReceive
         {
             end = from + direction * gun.Range;
         }
-        combat.Effects?.Shot(from, end, direction);
+        combat.Effects?.Shot(from, end, direction, GameObject.CompareTag("Player"));
         if (gun.FireSound is not null && Voice is { } v && v.IsActiveAndEnabled) v.PlayOneShot(gun.FireSound, 0.8f);
         combat.RaiseAlert(from, gun.AlertRange, Actor);
     }

@@ -21,6 +21,8 @@ public sealed class CombatEffects : Behaviour
 
     private readonly GameObject[] flashes = new GameObject[FlashCount];
     private readonly float[] flashUntil = new float[FlashCount];
+    private Light? muzzleLight;
+    private float muzzleLightUntil;
     private readonly ExplosionSlot[] explosions = new ExplosionSlot[ExplosionCount];
     private readonly Grenade[] grenades = new Grenade[GrenadeCount];
     private TracerRenderer? tracers;
@@ -50,8 +52,11 @@ public sealed class CombatEffects : Behaviour
         return null;
     }
 
-    /// <summary>A tracer from the muzzle to where the shot ended, and a muzzle flash.</summary>
-    public void Shot(Vector3 from, Vector3 to, Vector3 direction)
+    /// <summary>
+    /// A tracer from the muzzle to where the shot ended, and a muzzle flash. The player's own flash is larger and
+    /// lights its surroundings: seen from behind the shoulder a soldier-sized flash is hidden by the gun.
+    /// </summary>
+    public void Shot(Vector3 from, Vector3 to, Vector3 direction, bool player = false)
     {
         TracersFired++;
         tracers?.Fire(from, to);
@@ -60,9 +65,15 @@ public sealed class CombatEffects : Behaviour
         {
             flash.Transform.Position = from + direction * 0.1f;
             flash.Transform.Rotation = MathUtil.LookRotation(direction);
-            flash.Transform.LocalScale = new Vector3(0.8f + World.Random.Value * 0.6f);
+            flash.Transform.LocalScale = new Vector3((0.8f + World.Random.Value * 0.6f) * (player ? 1.9f : 1f));
             if (!flash.ActiveSelf) flash.SetActive(true);
             flashUntil[nextFlash] = Time.Time + FlashTime;
+        }
+        if (player && muzzleLight is not null)
+        {
+            muzzleLight.Transform.Position = from + direction * 0.3f;
+            muzzleLight.Enabled = true;
+            muzzleLightUntil = Time.Time + FlashTime;
         }
         nextFlash = (nextFlash + 1) % FlashCount;
     }
@@ -103,6 +114,7 @@ public sealed class CombatEffects : Behaviour
     protected override void Update()
     {
         var now = Time.Time;
+        if (muzzleLight is { Enabled: true } && now >= muzzleLightUntil) muzzleLight.Enabled = false;
         for (var i = 0; i < FlashCount; i++)
         {
             var f = flashes[i];
@@ -149,6 +161,13 @@ public sealed class CombatEffects : Behaviour
             f.SetActive(false);
             flashes[i] = f;
         }
+
+        muzzleLight = World.CreateObject("Muzzle light", t).AddComponent<Light>();
+        muzzleLight.Type = LightType.Point;
+        muzzleLight.Color = new Color(1f, 0.78f, 0.4f);
+        muzzleLight.Intensity = 2.2f;
+        muzzleLight.Range = 6f;
+        muzzleLight.Enabled = false;
 
         dust = Puffs(t, "Impact dust", new Color(0.78f, 0.68f, 0.50f, 0.8f), 0.25f, 3f);
         blood = Puffs(t, "Impact hit", new Color(0.45f, 0.05f, 0.04f, 0.9f), 0.18f, 2.5f);

@@ -13,11 +13,16 @@ namespace Karvesh.Game.Kit;
 /// </summary>
 public static class OnScreenControlsBuilder
 {
-    private static readonly Color Face = new(0.07f, 0.06f, 0.05f, 0.5f);
+    // Faces are white and tinted by state: dark at rest, amber while pressed.
+    private static readonly Color Face = new(1f, 1f, 1f, 0.62f);
     private static readonly Color Edge = new(1f, 0.93f, 0.8f, 0.7f);
     private static readonly Color Lit = new(1f, 0.72f, 0.3f, 0.85f);
     private static readonly ColorBlock Tints = new(
-        Color.White, Color.White, new Color(1.6f, 1.3f, 0.8f), Color.White, new Color(1f, 1f, 1f, 0.85f), 1f, 0.06f);
+        new Color(0.13f, 0.11f, 0.09f), new Color(0.22f, 0.19f, 0.15f), new Color(1f, 0.68f, 0.28f), new Color(0.13f, 0.11f, 0.09f),
+        new Color(0.13f, 0.11f, 0.09f, 0.85f), 1f, 0.06f);
+
+    // A held stick only warms a little: the pale knob is what shows where the thumb is.
+    private static readonly ColorBlock StickTints = Tints with { Pressed = new Color(0.3f, 0.22f, 0.13f) };
 
     /// <summary>Builds the controls under <paramref name="hud"/> and connects them to the player's input and camera.</summary>
     public static OnScreenControls Build(World world, Transform hud, ThirdPersonInput? input, ThirdPersonCamera? camera, bool captureCursor)
@@ -46,7 +51,9 @@ public static class OnScreenControlsBuilder
         deactivate.GameObject.SetActive(false);
         controls.DeactivateButton = deactivate;
 
-        controls.Hint = Label(world, "Hint", root.Transform, new Vector2(0, 0), new Vector2(240, 540), new Vector2(420, 34), "", 22);
+        var plate = Image(world, "Hint", root.Transform, new Vector2(0, 0), new Vector2(240, 535), new Vector2(330, 40), null, new Color(0.05f, 0.04f, 0.03f, 0.55f), false);
+        controls.Hint = Label(world, "Text", plate.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(310, 34), "", 22);
+        controls.Hint.Alignment = TextAlignment.MiddleCenter;
         if (input is not null)
         {
             input.Joystick = controls.Joystick;
@@ -61,7 +68,7 @@ public static class OnScreenControlsBuilder
     {
         var baseImage = Image(world, "Joystick", parent, new Vector2(0, 0), new Vector2(240, 330), new Vector2(300, 300), OnScreenArt.Disc, Face, true);
         var stick = baseImage.GameObject.AddComponent<OnScreenJoystick>();
-        stick.Colors = Tints;
+        stick.Colors = StickTints;
         stick.Navigation = new Navigation(NavigationMode.None);
         Image(world, "Rim", baseImage.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300), OnScreenArt.Ring, Edge, false);
         for (var i = 0; i < 4; i++)
@@ -80,7 +87,7 @@ public static class OnScreenControlsBuilder
     {
         var pad = Image(world, "Keypad", parent, new Vector2(0, 0), new Vector2(240, 330), new Vector2(300, 300), null, new Color(0, 0, 0, 0), true);
         var keypad = pad.GameObject.AddComponent<OnScreenKeypad>();
-        keypad.Colors = Tints;
+        keypad.Colors = StickTints;
         keypad.Navigation = new Navigation(NavigationMode.None);
         for (var cell = 0; cell < 9; cell++)
         {
