@@ -5,6 +5,7 @@ using Karvesh.Engine.Graphics;
 using Karvesh.Engine.UI;
 using Karvesh.Game.Combat.AI;
 using Karvesh.Game.Kit;
+using Karvesh.Game.Scenes.UI;
 
 namespace Karvesh.Game.Scenes;
 
@@ -104,21 +105,48 @@ public sealed partial class ArenaScene
         display.TPC = tpc;
         tpc.Display = display;
 
-        // Game over.
-        var over = Rect(world, "Game over", t, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 320), new Color(0.08f, 0.02f, 0.02f, 0.8f));
-        Label(world, "Title", over.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(680, 140), "GAME OVER", 72, TextAlignment.MiddleCenter);
-        var retry = Rect(world, "Retry", over.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(300, 84), new Color(0.75f, 0.3f, 0.18f, 0.95f));
-        retry.GetComponent<Image>()!.RaycastTarget = true;
-        Label(world, "Label", retry.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 70), "RETRY", 40, TextAlignment.MiddleCenter);
-        var retryButton = retry.AddComponent<Button>();
-        retryButton.AddListener(() =>
+        // Game over and pause: cards over a dimmed fight, in the menus' look.
+        var hudRect = root.GetComponent<RectTransform>()!;
+        var over = Menu(world, hudRect, "Game over", "GAME OVER", 30, out var overCard);
+        var retry = MenuUi.Button(world, "Retry", overCard, "RETRY", new Vector2(0, -10), new Vector2(420, 96), PanelStyle.Primary, 40, () =>
         {
             world.Time.TimeScale = 1f;
             world.Scenes.LoadScene(GameScenes.Arena);
         });
-        root.GetComponent<Canvas>()!.FirstSelected = retryButton;
-        over.SetActive(false);
-        return new Hud(t, over);
+        MenuUi.Button(world, "Main menu", overCard, "MAIN MENU", new Vector2(0, -125), new Vector2(420, 84), PanelStyle.Secondary, 32, () => ToMainMenu(world));
+        over.FirstSelected = retry;
+        over.GameObject.AddComponent<FocusOnShow>();
+        over.GameObject.SetActive(false);
+
+        var pausePanel = Menu(world, hudRect, "Pause", "PAUSED", 31, out var pauseCard);
+        var pause = root.AddComponent<ArenaPause>();
+        pause.Panel = pausePanel.GameObject;
+        pause.Camera = tpc;
+        pause.Player = player.GetComponent<CharacterHealth>();
+        var resume = MenuUi.Button(world, "Resume", pauseCard, "RESUME", new Vector2(0, -10), new Vector2(420, 96), PanelStyle.Primary, 40, pause.Resume);
+        MenuUi.Button(world, "Main menu", pauseCard, "MAIN MENU", new Vector2(0, -125), new Vector2(420, 84), PanelStyle.Secondary, 32, () => ToMainMenu(world));
+        pausePanel.FirstSelected = resume;
+        pausePanel.GameObject.AddComponent<FocusOnShow>();
+        pausePanel.GameObject.SetActive(false);
+        return new Hud(t, over.GameObject);
+    }
+
+    private static void ToMainMenu(World world)
+    {
+        world.Time.TimeScale = 1f;
+        world.Scenes.LoadScene(GameScenes.MainMenu);
+    }
+
+    // A screen-covering overlay that dims the fight, with a card and its title; the card is handed back for buttons.
+    private static Canvas Menu(World world, RectTransform hud, string name, string title, int sortingOrder, out RectTransform card)
+    {
+        var overlay = MenuUi.Overlay(world, name, hud, sortingOrder);
+        var rt = overlay.GetComponent<RectTransform>()!;
+        MenuUi.Cover(world, "Dim", rt, null, new Color(0.05f, 0.02f, 0.03f, 0.55f), takesPointer: true);
+        card = MenuUi.Rect(world, "Card", rt, Vector2.Zero, new Vector2(640, 460));
+        card.GameObject.AddComponent<Image>().Texture = SceneArt.Panel(640, 460, 36, PanelStyle.Card);
+        MenuUi.Label(world, "Title", card, title, 64, SceneArt.Sand, new Vector2(0, 140), new Vector2(600, 90));
+        return overlay;
     }
 
     // One arm of an arrow's chevron: left (-1) or right (+1) of the tip, slanted down and outwards.

@@ -376,7 +376,7 @@ public sealed class OnScreenControlsTests
         Assert.True(over.ActiveInHierarchy);
         Assert.Equal(DeathReset.GameOverTimeScale, world.Time.TimeScale);
 
-        var retry = over.Transform.Find("Retry")!.GameObject.GetComponent<RectTransform>()!.GetWindowRect();
+        var retry = over.Transform.Find("Card")!.Find("Retry")!.GameObject.GetComponent<RectTransform>()!.GetWindowRect();
         input.SetMousePosition(new Vector2(retry.X + retry.Width / 2, retry.Y + retry.Height / 2));
         Step();
         input.SetMouseButton(MouseButton.Left, true);
@@ -388,5 +388,50 @@ public sealed class OnScreenControlsTests
         Assert.NotSame(player, again);
         Assert.False(again.GetComponent<CharacterHealth>()!.IsDead);
         Assert.False(world.Find("HUD")!.Transform.Find("Game over")!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Escape_pauses_the_arena_and_escape_or_resume_carries_on()
+    {
+        var clock = new ManualClock();
+        var input = new SimulatedInputSource();
+        using var world = new World(new WorldOptions { Clock = clock, Input = input, Seed = 1 });
+        world.Scenes.Register(new ArenaScene(new GameConfig { Headless = true }));
+        world.Scenes.LoadImmediately(GameScenes.Arena);
+        void Step(int n = 1)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                clock.Advance(1.0 / 60.0);
+                world.Step();
+            }
+        }
+        void Tap(Key key)
+        {
+            input.SetKey(key, true);
+            Step();
+            input.SetKey(key, false);
+            Step();
+        }
+        Step();
+        var pause = world.FindFirst<ArenaPause>()!;
+        var panel = world.Find("HUD")!.Transform.Find("Pause")!.GameObject;
+        Tap(Key.Escape);
+        Assert.True(pause.IsPaused);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(ArenaPause.PausedTimeScale, world.Time.TimeScale);
+        var frozen = world.Time.Time;
+        Step(60);
+        Assert.True(world.Time.Time - frozen < 1e-3f, "the fight went on under the pause panel");
+        Tap(Key.Escape);
+        Assert.False(pause.IsPaused);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(1f, world.Time.TimeScale);
+
+        // RESUME has the focus: Enter chooses it.
+        Tap(Key.Escape);
+        Tap(Key.Enter);
+        Assert.False(pause.IsPaused);
+        Assert.Equal(1f, world.Time.TimeScale);
     }
 }
