@@ -284,6 +284,7 @@ public sealed class OnScreenControlsTests
         var group = rig.Controls.GetComponent<CanvasGroup>()!;
         Assert.False(rig.Controls.TouchMode);
         Assert.True(rig.World.Input.CursorLocked);
+        Assert.False(rig.World.Ui.NavigationEnabled);
         Assert.False(group.Interactable);
         Assert.False(group.BlocksRaycasts);
 
@@ -433,5 +434,32 @@ public sealed class OnScreenControlsTests
         Tap(Key.Enter);
         Assert.False(pause.IsPaused);
         Assert.Equal(1f, world.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Keys_of_the_fight_never_press_the_HUD_buttons()
+    {
+        var clock = new ManualClock();
+        var input = new SimulatedInputSource();
+        using var world = new World(new WorldOptions { Clock = clock, Input = input, Seed = 1 });
+        world.Scenes.Register(new ArenaScene(new GameConfig { Headless = true }));
+        world.Scenes.LoadImmediately(GameScenes.Arena);
+        void Step()
+        {
+            clock.Advance(1.0 / 60.0);
+            world.Step();
+        }
+        Step();
+        var motor = world.FindWithTag("Player")!.GetComponent<CharacterMotor>()!;
+        var gun = motor.CurrentGun;
+        foreach (var key in new[] { Key.Up, Key.Space, Key.Right, Key.Enter, Key.Space })
+        {
+            input.SetKey(key, true);
+            Step();
+            input.SetKey(key, false);
+            Step();
+        }
+        Assert.Null(world.Ui.Selected);
+        Assert.Same(gun, motor.CurrentGun);
     }
 }

@@ -72,6 +72,8 @@ public sealed class OnScreenControls : Behaviour
         SetTouchMode(!CaptureCursor);
         started = true;
         wasRunning = Time.TimeScale > 0.5f;
+        // Arrows, Space and Enter move and act in the fight; they would also walk the focus over the HUD's buttons.
+        World.Ui.NavigationEnabled = !wasRunning;
         Apply(wasRunning);
     }
 
