@@ -156,38 +156,11 @@ public sealed partial class ArenaScene
         arm.Transform.LocalEulerAngles = new Vector3(0f, 0f, -side * 45f);
     }
 
-    private static GameObject Rect(World world, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color)
-    {
-        var go = world.CreateObject(name, parent);
-        var rt = go.AddComponent<RectTransform>();
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        var image = go.AddComponent<Image>();
-        image.Color = color;
-        image.RaycastTarget = false;
-        return go;
-    }
+    private static GameObject Rect(World world, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color) =>
+        HudElements.Image(world, name, parent, anchor, position, size, null, color, false).GameObject;
 
-    private static TextLabel Label(World world, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, TextAlignment alignment)
-    {
-        var go = world.CreateObject(name, parent);
-        var rt = go.AddComponent<RectTransform>();
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        var label = go.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Bold = true;
-        label.Alignment = alignment;
-        label.Color = Color.White;
-        // A count never wraps onto a second line over its neighbour.
-        label.WordWrap = false;
-        return label;
-    }
+    private static TextLabel Label(World world, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, TextAlignment alignment) =>
+        HudElements.Label(world, name, parent, anchor, position, size, text, fontSize, alignment, Color.White);
 }
 
 /// <summary>Shows an ammunition bar only while its gun is the current one.</summary>

@@ -48,16 +48,9 @@ public sealed class ArenaHudTests
     [Fact]
     public void The_cue_under_the_crosshair_says_when_the_gun_cannot_fire()
     {
-        var clock = new ManualClock();
-        using var world = new World(new WorldOptions { Clock = clock, Seed = 1 });
-        world.Scenes.Register(new ArenaScene(new GameConfig { Headless = true }));
-        world.Scenes.LoadImmediately(GameScenes.Arena);
-        void Step()
-        {
-            clock.Advance(1.0 / 60.0);
-            world.Step();
-        }
-        Step();
+        using var rig = new ArenaRig();
+        var world = rig.World;
+        var Step = () => rig.Step();
         var motor = world.FindWithTag("Player")!.GetComponent<CharacterMotor>()!;
         var cue = world.Find("HUD")!.Transform.Find("Reload cue")!.GameObject;
         Step();

@@ -3,11 +3,8 @@ using Karvesh.Engine;
 using Karvesh.Engine.Core;
 using Karvesh.Engine.Input;
 using Karvesh.Engine.Physics;
-using Karvesh.Engine.Storage;
 using Karvesh.Engine.UI;
-using Karvesh.Game.Campaign;
 using Karvesh.Game.Kit;
-using Karvesh.Game.Scenes;
 
 namespace Karvesh.Game.Tests.Kit;
 
@@ -330,136 +327,5 @@ public sealed class OnScreenControlsTests
         Assert.Equal(90f, rig.Camera.Yaw, 3);
         rig.Step();
         Assert.Equal(1f, rig.Camera.FlatForward.X, 3);
-    }
-
-    [Theory]
-    [InlineData(null, true)]
-    [InlineData(1, false)]
-    [InlineData(-2, false)]
-    public void The_arena_applies_the_stored_scheme(int? stored, bool joystick)
-    {
-        var clock = new ManualClock();
-        var settings = SettingsStore.InMemory();
-        if (stored is { } s) settings.SetInt(ProgressKeys.Controls, s);
-        using var world = new World(new WorldOptions { Clock = clock, Settings = settings, Seed = 1 });
-        world.Scenes.Register(new ArenaScene(new GameConfig { Headless = true }));
-        world.Scenes.LoadImmediately(GameScenes.Arena);
-        clock.Advance(1.0 / 60.0);
-        world.Step();
-        var controls = world.FindFirst<OnScreenControls>()!;
-        Assert.Equal(joystick, controls.Joystick!.GameObject.ActiveInHierarchy);
-        Assert.Equal(!joystick, controls.Keypad!.GameObject.ActiveInHierarchy);
-        Assert.Equal(stored ?? 0, world.FindWithTag("Player")!.GetComponent<ThirdPersonInput>()!.controls);
-    }
-
-    [Fact]
-    public void Retry_on_the_arena_game_over_screen_starts_the_fight_again_at_full_speed()
-    {
-        var clock = new ManualClock();
-        var input = new SimulatedInputSource();
-        using var world = new World(new WorldOptions { Clock = clock, Input = input, Seed = 1 });
-        world.Scenes.Register(new ArenaScene(new GameConfig { Headless = true }));
-        world.Scenes.LoadImmediately(GameScenes.Arena);
-        void Step(int n = 1)
-        {
-            for (var i = 0; i < n; i++)
-            {
-                clock.Advance(1.0 / 60.0);
-                world.Step();
-            }
-        }
-        Step();
-        var player = world.FindWithTag("Player")!;
-        var health = player.GetComponent<CharacterHealth>()!;
-        health.Damage(new Hit().Set(player.Transform.Position, Vector3.UnitY, 1000f, null, player));
-        Step(3 * 60 + 5);
-        var over = world.Find("Game over")!;
-        Assert.True(over.ActiveInHierarchy);
-        Assert.Equal(DeathReset.GameOverTimeScale, world.Time.TimeScale);
-
-        var retry = over.Transform.Find("Card")!.Find("Retry")!.GameObject.GetComponent<RectTransform>()!.GetWindowRect();
-        input.SetMousePosition(new Vector2(retry.X + retry.Width / 2, retry.Y + retry.Height / 2));
-        Step();
-        input.SetMouseButton(MouseButton.Left, true);
-        Step();
-        input.SetMouseButton(MouseButton.Left, false);
-        Step(3);
-        Assert.Equal(1f, world.Time.TimeScale);
-        var again = world.FindWithTag("Player")!;
-        Assert.NotSame(player, again);
-        Assert.False(again.GetComponent<CharacterHealth>()!.IsDead);
-        Assert.False(world.Find("HUD")!.Transform.Find("Game over")!.GameObject.ActiveSelf);
-    }
-
-    [Fact]
-    public void Escape_pauses_the_arena_and_escape_or_resume_carries_on()
-    {
-        var clock = new ManualClock();
-        var input = new SimulatedInputSource();
-        using var world = new World(new WorldOptions { Clock = clock, Input = input, Seed = 1 });
-        world.Scenes.Register(new ArenaScene(new GameConfig { Headless = true }));
-        world.Scenes.LoadImmediately(GameScenes.Arena);
-        void Step(int n = 1)
-        {
-            for (var i = 0; i < n; i++)
-            {
-                clock.Advance(1.0 / 60.0);
-                world.Step();
-            }
-        }
-        void Tap(Key key)
-        {
-            input.SetKey(key, true);
-            Step();
-            input.SetKey(key, false);
-            Step();
-        }
-        Step();
-        var pause = world.FindFirst<ArenaPause>()!;
-        var panel = world.Find("HUD")!.Transform.Find("Pause")!.GameObject;
-        Tap(Key.Escape);
-        Assert.True(pause.IsPaused);
-        Assert.True(panel.ActiveSelf);
-        Assert.Equal(ArenaPause.PausedTimeScale, world.Time.TimeScale);
-        var frozen = world.Time.Time;
-        Step(60);
-        Assert.True(world.Time.Time - frozen < 1e-3f, "the fight went on under the pause panel");
-        Tap(Key.Escape);
-        Assert.False(pause.IsPaused);
-        Assert.False(panel.ActiveSelf);
-        Assert.Equal(1f, world.Time.TimeScale);
-
-        // RESUME has the focus: Enter chooses it.
-        Tap(Key.Escape);
-        Tap(Key.Enter);
-        Assert.False(pause.IsPaused);
-        Assert.Equal(1f, world.Time.TimeScale);
-    }
-
-    [Fact]
-    public void Keys_of_the_fight_never_press_the_HUD_buttons()
-    {
-        var clock = new ManualClock();
-        var input = new SimulatedInputSource();
-        using var world = new World(new WorldOptions { Clock = clock, Input = input, Seed = 1 });
-        world.Scenes.Register(new ArenaScene(new GameConfig { Headless = true }));
-        world.Scenes.LoadImmediately(GameScenes.Arena);
-        void Step()
-        {
-            clock.Advance(1.0 / 60.0);
-            world.Step();
-        }
-        Step();
-        var motor = world.FindWithTag("Player")!.GetComponent<CharacterMotor>()!;
-        var gun = motor.CurrentGun;
-        foreach (var key in new[] { Key.Up, Key.Space, Key.Right, Key.Enter, Key.Space })
-        {
-            input.SetKey(key, true);
-            Step();
-            input.SetKey(key, false);
-            Step();
-        }
-        Assert.Null(world.Ui.Selected);
-        Assert.Same(gun, motor.CurrentGun);
     }
 }

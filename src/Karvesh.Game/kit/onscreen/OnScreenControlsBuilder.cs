@@ -132,36 +132,9 @@ public static class OnScreenControlsBuilder
         _ => -Vector2.UnitX,
     };
 
-    private static Image Image(World world, string name, Transform parent, Vector2 anchor, Vector2 at, Vector2 size, Texture2D? texture, Color color, bool takesPointer)
-    {
-        var go = world.CreateObject(name, parent);
-        var rt = go.AddComponent<RectTransform>();
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.AnchoredPosition = at;
-        rt.SizeDelta = size;
-        var image = go.AddComponent<Image>();
-        image.Texture = texture;
-        image.Color = color;
-        image.RaycastTarget = takesPointer;
-        return image;
-    }
+    private static Image Image(World world, string name, Transform parent, Vector2 anchor, Vector2 at, Vector2 size, Texture2D? texture, Color color, bool takesPointer) =>
+        HudElements.Image(world, name, parent, anchor, at, size, texture, color, takesPointer);
 
-    private static TextLabel Label(World world, string name, Transform parent, Vector2 anchor, Vector2 at, Vector2 size, string text, float fontSize)
-    {
-        var go = world.CreateObject(name, parent);
-        var rt = go.AddComponent<RectTransform>();
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.AnchoredPosition = at;
-        rt.SizeDelta = size;
-        var label = go.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Bold = true;
-        label.Alignment = TextAlignment.MiddleLeft;
-        label.Color = new Color(1f, 0.95f, 0.88f, 0.95f);
-        label.WordWrap = false;
-        return label;
-    }
+    private static TextLabel Label(World world, string name, Transform parent, Vector2 anchor, Vector2 at, Vector2 size, string text, float fontSize) =>
+        HudElements.Label(world, name, parent, anchor, at, size, text, fontSize, TextAlignment.MiddleLeft, new Color(1f, 0.95f, 0.88f, 0.95f));
 }
