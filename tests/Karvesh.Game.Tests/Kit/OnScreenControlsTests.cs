@@ -3,6 +3,7 @@ using Karvesh.Engine;
 using Karvesh.Engine.Core;
 using Karvesh.Engine.Input;
 using Karvesh.Engine.Physics;
+using Karvesh.Engine.Storage;
 using Karvesh.Engine.UI;
 using Karvesh.Game.Kit;
 
@@ -11,9 +12,9 @@ namespace Karvesh.Game.Tests.Kit;
 /// <summary>A player on flat ground with a camera, a HUD canvas and the on-screen controls, driven by a simulated pointer.</summary>
 internal sealed class OnScreenRig : IDisposable
 {
-    public OnScreenRig(bool captureCursor = false)
+    public OnScreenRig(bool captureCursor = false, ISettingsStore? settings = null)
     {
-        World = new World(new WorldOptions { Clock = Clock, Input = Input, Seed = 3 });
+        World = new World(new WorldOptions { Clock = Clock, Input = Input, Settings = settings, Seed = 3 });
         var ground = World.CreateObject("Ground");
         ground.Layer = KitLayers.Ground;
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
@@ -293,6 +294,7 @@ public sealed class OnScreenControlsTests
         Assert.False(rig.World.Input.CursorLocked);
         Assert.True(group.Interactable);
         Assert.Equal("ALT  MOUSE LOOK", rig.Controls.Hint!.Text);
+        Assert.Equal(1, rig.World.Settings.GetInt(OnScreenControls.TouchModeKey));
 
         // A toggle left on does not carry over into mouse look.
         var aim = rig.Button("Aim");
@@ -307,6 +309,7 @@ public sealed class OnScreenControlsTests
         Assert.True(rig.World.Input.CursorLocked);
         Assert.False(aim.IsOn);
         Assert.False(rig.Controller.ZoomInput);
+        Assert.Equal(0, rig.World.Settings.GetInt(OnScreenControls.TouchModeKey));
 
         // A slowed clock (a game-over screen) frees the cursor and hands the keys back to the interface.
         rig.World.Time.TimeScale = DeathReset.GameOverTimeScale;
@@ -327,5 +330,25 @@ public sealed class OnScreenControlsTests
         Assert.Equal(90f, rig.Camera.Yaw, 3);
         rig.Step();
         Assert.Equal(1f, rig.Camera.FlatForward.X, 3);
+
+        // Given before the input knows its camera, it turns the view once they are linked.
+        var controller = rig.PlayerInput.Controller!;
+        var camera = controller.Camera;
+        controller.Camera = null;
+        rig.PlayerInput.Controller = null;
+        rig.PlayerInput.initAngle = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        controller.Camera = camera;
+        rig.Step();
+        Assert.Equal(-1f, rig.Camera.FlatForward.Z, 3);
+    }
+
+    [Fact]
+    public void Live_controls_are_remembered_for_the_next_run()
+    {
+        var settings = SettingsStore.InMemory();
+        settings.SetInt(OnScreenControls.TouchModeKey, 1);
+        using var rig = new OnScreenRig(captureCursor: true, settings: settings);
+        Assert.True(rig.Controls.TouchMode);
+        Assert.False(rig.World.Input.CursorLocked);
     }
 }

@@ -13,6 +13,7 @@ namespace Karvesh.Game.Kit;
 public sealed class ThirdPersonInput : Behaviour
 {
     private Quaternion initRotation = Quaternion.Identity;
+    private bool facePending;
 
 #pragma warning disable IDE1006 // names the options screen and the save points write
     /// <summary>On-screen movement scheme: 0 the joystick, any other number the keypad.</summary>
@@ -25,7 +26,8 @@ public sealed class ThirdPersonInput : Behaviour
         set
         {
             initRotation = value;
-            (Controller ?? GetComponent<ThirdPersonController>())?.Camera?.FaceRotation(value);
+            // Set before the camera is linked (the player placed while the scene is built): turned on the first update.
+            facePending = !TryFace();
         }
     }
 #pragma warning restore IDE1006
@@ -50,10 +52,18 @@ public sealed class ThirdPersonInput : Behaviour
         }
     }
 
+    private bool TryFace()
+    {
+        var cam = (Controller ?? GetComponent<ThirdPersonController>())?.Camera;
+        cam?.FaceRotation(initRotation);
+        return cam is not null;
+    }
+
     protected override void Update()
     {
         var c = Controller ??= GetComponent<ThirdPersonController>();
         if (c is null) return;
+        if (facePending) facePending = !TryFace();
         var input = World.Input;
         var stick = OnScreenMove;
         var h = Math.Clamp(input.GetAxis("Horizontal") + stick.X, -1f, 1f);

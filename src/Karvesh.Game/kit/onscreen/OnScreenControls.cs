@@ -14,6 +14,9 @@ public sealed class OnScreenControls : Behaviour
 {
     public const string DeactivateButtonName = "Deactivate";
 
+    /// <summary>Settings key remembering live controls across runs (a touch screen needs no Alt after the first time).</summary>
+    public const string TouchModeKey = "OnScreenControlsLive";
+
     private readonly List<OnScreenButton> buttons = new();
     private CanvasGroup? group;
     private bool wasRunning;
@@ -52,6 +55,7 @@ public sealed class OnScreenControls : Behaviour
     {
         if (touch == TouchMode && started) return;
         TouchMode = touch;
+        if (started && CaptureCursor) World.Settings.SetInt(TouchModeKey, touch ? 1 : 0);
         for (var i = 0; i < buttons.Count; i++) buttons[i].ResetToggle();
         if (Hint is not null) Hint.Text = touch ? "ALT  MOUSE LOOK" : "ALT  ON-SCREEN CONTROLS";
         Apply(Time.TimeScale > 0.5f);
@@ -69,7 +73,7 @@ public sealed class OnScreenControls : Behaviour
 
     protected override void Start()
     {
-        SetTouchMode(!CaptureCursor);
+        SetTouchMode(!CaptureCursor || World.Settings.GetInt(TouchModeKey, 0) != 0);
         started = true;
         wasRunning = Time.TimeScale > 0.5f;
         // Arrows, Space and Enter move and act in the fight; they would also walk the focus over the HUD's buttons.
