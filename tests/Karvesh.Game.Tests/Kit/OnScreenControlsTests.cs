@@ -311,6 +311,16 @@ public sealed class OnScreenControlsTests
         Assert.False(rig.Controller.ZoomInput);
         Assert.Equal(0, rig.World.Settings.GetInt(OnScreenControls.TouchModeKey));
 
+        // Alt+Enter is the window's fullscreen key, not a switch.
+        rig.Input.SetKey(Key.LeftAlt, true);
+        rig.Step();
+        rig.Input.SetKey(Key.Enter, true);
+        rig.Step();
+        rig.Input.SetKey(Key.Enter, false);
+        rig.Input.SetKey(Key.LeftAlt, false);
+        rig.Step(2);
+        Assert.False(rig.Controls.TouchMode);
+
         // A slowed clock (a game-over screen) frees the cursor and hands the keys back to the interface.
         rig.World.Time.TimeScale = DeathReset.GameOverTimeScale;
         rig.Step();

@@ -21,6 +21,7 @@ public sealed class OnScreenControls : Behaviour
     private CanvasGroup? group;
     private bool wasRunning;
     private bool started;
+    private bool altAlone;
 
     public OnScreenJoystick? Joystick { get; set; }
 
@@ -86,7 +87,7 @@ public sealed class OnScreenControls : Behaviour
         var input = World.Input;
         // A slowed clock is a game-over or pause screen: the pointer is for its buttons, the keys for its focus.
         var running = Time.TimeScale > 0.5f;
-        if (running && (input.GetKeyDown(Key.LeftAlt) || input.GetKeyDown(Key.RightAlt))) SetTouchMode(!TouchMode);
+        if (AltTapped(input) && running) SetTouchMode(!TouchMode);
         if (running != wasRunning)
         {
             wasRunning = running;
@@ -104,6 +105,18 @@ public sealed class OnScreenControls : Behaviour
     protected override void OnDisable()
     {
         if (World.Input.CursorLocked && CaptureCursor) World.Input.CursorLocked = false;
+    }
+
+    // Alt pressed and let go on its own: Alt+Enter (fullscreen), Alt+Tab and Alt+F4 belong to the window.
+    private bool AltTapped(InputManager input)
+    {
+        var held = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (input.GetKeyDown(Key.LeftAlt) || input.GetKeyDown(Key.RightAlt)) altAlone = true;
+        if (held && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.F4)))
+            altAlone = false;
+        if (held || !altAlone) return false;
+        altAlone = false;
+        return true;
     }
 
     private bool LookButtonHeld()
