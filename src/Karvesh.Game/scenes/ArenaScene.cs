@@ -71,7 +71,9 @@ public sealed partial class ArenaScene(GameConfig config) : SceneDefinition
         var botPlays = config.Autoplay || bench;
         // The stored scheme, as the options screen would apply it on its first frame.
         input.controls = world.Settings.GetInt(ProgressKeys.Controls, 0);
-        OnScreenControlsBuilder.Build(world, hud.Root, input, tpc, captureCursor: !config.Headless && !botPlays);
+        var onScreen = OnScreenControlsBuilder.Build(world, hud.Root, input, tpc, captureCursor: !config.Headless && !botPlays);
+        // The bot plays without them; they would only hide its fight.
+        if (botPlays) onScreen.GameObject.SetActive(false);
         hud.GameOver.Transform.SetAsLastSibling();
 
         var director = world.CreateObject("Arena director").AddComponent<ArenaDirector>();
