@@ -19,16 +19,17 @@ public sealed class OnScreenControlsProcessTests(XvfbFixture display, ITestOutpu
         Directory.CreateDirectory(RenderWindowTests.OutputDir);
         // The script only takes the picture (script time is real time from the first frame); xdotool does the input.
         var script = Path.Combine(dataDir, "shot.txt");
-        File.WriteAllText(script, $"8 screenshot {shot}\n10 quit\n");
+        File.WriteAllText(script, $"8 screenshot {shot}\n16 quit\n");
         using var game = GameProcessTests.StartGame("--data-dir", dataDir, "--scene", "Arena", "--input-script", script, "--quit-after", "40");
         var window = GameProcessTests.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "Operation Karvesh").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         Thread.Sleep(2500);
         // The joystick's centre is 240, 330 reference pixels from the bottom left: (160, 500) in 1280x720.
-        // Hold it dragged 100 pixels up from about 3 s to well past the picture at 8 s.
+        // Hold it dragged 100 pixels up from about 3 s after the window shows to well past the picture at 8 s of
+        // script time (which starts a little after the window, once the scene is built).
         GameProcessTests.Run("xdotool", "windowfocus", "--sync", window, "keydown", "Alt_L", "sleep", "0.2", "keyup", "Alt_L", "sleep", "0.5",
             "mousemove", "--window", window, "160", "500", "sleep", "0.3", "mousedown", "1", "sleep", "0.2",
             "mousemove", "--window", window, "160", "460", "sleep", "0.2", "mousemove", "--window", window, "160", "400",
-            "sleep", "7", "mouseup", "1");
+            "sleep", "11", "mouseup", "1");
         Assert.True(game.WaitForExit(60_000), "the game did not quit");
         Assert.True(File.Exists(shot), "no screenshot");
         WindowAssert.LooksLikeAScene(shot, output);
