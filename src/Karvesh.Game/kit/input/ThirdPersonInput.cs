@@ -34,12 +34,10 @@ public sealed class ThirdPersonInput : Behaviour
 
     public ThirdPersonController? Controller { get; set; }
 
-    /// <summary>The on-screen layouts; the scheme number says which one steers.</summary>
-    public OnScreenJoystick? Joystick { get; set; }
-
-    public OnScreenKeypad? Keypad { get; set; }
-
-    /// <summary>When its on-screen controls are live, the left button on free screen looks instead of firing.</summary>
+    /// <summary>
+    /// The on-screen controls: the scheme number says which of their layouts steers, and while they are live the
+    /// left button on free screen looks instead of firing.
+    /// </summary>
     public OnScreenControls? OnScreen { get; set; }
 
     /// <summary>The selected on-screen layout's direction, (0, 0) when it is hidden or untouched.</summary>
@@ -47,7 +45,7 @@ public sealed class ThirdPersonInput : Behaviour
     {
         get
         {
-            OnScreenStick? stick = controls == 0 ? Joystick : Keypad;
+            OnScreenStick? stick = controls == 0 ? OnScreen?.Joystick : OnScreen?.Keypad;
             return stick is { IsActiveAndEnabled: true } ? stick.Value : Vector2.Zero;
         }
     }

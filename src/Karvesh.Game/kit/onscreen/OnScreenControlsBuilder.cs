@@ -54,12 +54,7 @@ public static class OnScreenControlsBuilder
         var plate = Image(world, "Hint", root.Transform, new Vector2(0, 0), new Vector2(240, 535), new Vector2(330, 40), null, new Color(0.05f, 0.04f, 0.03f, 0.55f), false);
         controls.Hint = Label(world, "Text", plate.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(310, 34), "", 22);
         controls.Hint.Alignment = TextAlignment.MiddleCenter;
-        if (input is not null)
-        {
-            input.Joystick = controls.Joystick;
-            input.Keypad = controls.Keypad;
-            input.OnScreen = controls;
-        }
+        if (input is not null) input.OnScreen = controls;
         controls.SetScheme(input?.controls ?? 0);
         return controls;
     }
