@@ -107,46 +107,35 @@ public sealed partial class ArenaScene
 
         // Game over and pause: cards over a dimmed fight, in the menus' look.
         var hudRect = root.GetComponent<RectTransform>()!;
-        var over = Menu(world, hudRect, "Game over", "GAME OVER", 30, out var overCard);
-        var retry = MenuUi.Button(world, "Retry", overCard, "RETRY", new Vector2(0, -10), new Vector2(420, 96), PanelStyle.Primary, 40, () =>
-        {
-            world.Time.TimeScale = 1f;
-            world.Scenes.LoadScene(GameScenes.Arena);
-        });
-        MenuUi.Button(world, "Main menu", overCard, "MAIN MENU", new Vector2(0, -125), new Vector2(420, 84), PanelStyle.Secondary, 32, () => ToMainMenu(world));
-        over.FirstSelected = retry;
-        over.GameObject.AddComponent<FocusOnShow>();
-        over.GameObject.SetActive(false);
-
-        var pausePanel = Menu(world, hudRect, "Pause", "PAUSED", 31, out var pauseCard);
+        var over = Menu(world, hudRect, "Game over", "GAME OVER", 30, "Retry", "RETRY", () => Leave(world, GameScenes.Arena));
         var pause = root.AddComponent<ArenaPause>();
-        pause.Panel = pausePanel.GameObject;
+        pause.Panel = Menu(world, hudRect, "Pause", "PAUSED", 31, "Resume", "RESUME", pause.Resume);
         pause.Camera = tpc;
         pause.Player = player.GetComponent<CharacterHealth>();
-        var resume = MenuUi.Button(world, "Resume", pauseCard, "RESUME", new Vector2(0, -10), new Vector2(420, 96), PanelStyle.Primary, 40, pause.Resume);
-        MenuUi.Button(world, "Main menu", pauseCard, "MAIN MENU", new Vector2(0, -125), new Vector2(420, 84), PanelStyle.Secondary, 32, () => ToMainMenu(world));
-        pausePanel.FirstSelected = resume;
-        pausePanel.GameObject.AddComponent<FocusOnShow>();
-        pausePanel.GameObject.SetActive(false);
-        return new Hud(t, over.GameObject);
+        return new Hud(t, over);
     }
 
-    private static void ToMainMenu(World world)
+    private static void Leave(World world, string scene)
     {
         world.Time.TimeScale = 1f;
-        world.Scenes.LoadScene(GameScenes.MainMenu);
+        world.Scenes.LoadScene(scene);
     }
 
-    // A screen-covering overlay that dims the fight, with a card and its title; the card is handed back for buttons.
-    private static Canvas Menu(World world, RectTransform hud, string name, string title, int sortingOrder, out RectTransform card)
+    // A hidden screen-covering overlay that dims the fight: a card with its title, a first button that has the focus
+    // whenever the overlay shows, and MAIN MENU under it.
+    private static GameObject Menu(World world, RectTransform hud, string name, string title, int sortingOrder, string firstName, string firstText, Action first)
     {
         var overlay = MenuUi.Overlay(world, name, hud, sortingOrder);
         var rt = overlay.GetComponent<RectTransform>()!;
         MenuUi.Cover(world, "Dim", rt, null, new Color(0.05f, 0.02f, 0.03f, 0.55f), takesPointer: true);
-        card = MenuUi.Rect(world, "Card", rt, Vector2.Zero, new Vector2(640, 460));
+        var card = MenuUi.Rect(world, "Card", rt, Vector2.Zero, new Vector2(640, 460));
         card.GameObject.AddComponent<Image>().Texture = SceneArt.Panel(640, 460, 36, PanelStyle.Card);
         MenuUi.Label(world, "Title", card, title, 64, SceneArt.Sand, new Vector2(0, 140), new Vector2(600, 90));
-        return overlay;
+        overlay.FirstSelected = MenuUi.Button(world, firstName, card, firstText, new Vector2(0, -10), new Vector2(420, 96), PanelStyle.Primary, 40, first);
+        MenuUi.Button(world, "Main menu", card, "MAIN MENU", new Vector2(0, -125), new Vector2(420, 84), PanelStyle.Secondary, 32, () => Leave(world, GameScenes.MainMenu));
+        overlay.GameObject.AddComponent<FocusOnShow>();
+        overlay.GameObject.SetActive(false);
+        return overlay.GameObject;
     }
 
     // One arm of an arrow's chevron: left (-1) or right (+1) of the tip, slanted down and outwards.
