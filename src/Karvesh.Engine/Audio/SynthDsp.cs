@@ -1,8 +1,17 @@
 namespace Karvesh.Engine.Audio;
 
-/// <summary>Small building blocks of the sound generator: oscillators, filters, noise and finishing.</summary>
-internal static class SynthDsp
+/// <summary>
+/// Building blocks for sounds made in code: oscillators, envelopes, filters, noise, a cheap room and the
+/// finishing passes (normalising, saturation, click-free edges, seamless loops). Buffers are interleaved floats.
+/// </summary>
+public static class SynthDsp
 {
+    /// <summary>White noise in [-1, 1) from a seeded generator.</summary>
+    public static float Noise(GameRandom rng) => rng.Value * 2f - 1f;
+
+    /// <summary>Frames in <paramref name="seconds"/> at <paramref name="rate"/>; never fewer than one.</summary>
+    public static int Frames(float seconds, int rate) => Math.Max(1, (int)(seconds * rate));
+
     public static float Osc(Waveform shape, double phase)
     {
         var p = phase - Math.Floor(phase);

@@ -6,9 +6,8 @@ public sealed class SoundSynthTests
 {
     public static TheoryData<string, bool> Generators => new()
     {
-        { "tone", false }, { "sweep", false }, { "noise", false }, { "rifle", false }, { "sniper", false },
-        { "explosion", false }, { "click", false }, { "empty", false }, { "footstep", false },
-        { "rotor", true }, { "wind", true }, { "music", true },
+        { "tone", false }, { "sweep", false }, { "noise", false }, { "click", false }, { "blip", false },
+        { "music", true }, { "crossfaded noise", true },
     };
 
     private static AudioClip Make(string kind) => kind switch
@@ -16,22 +15,37 @@ public sealed class SoundSynthTests
         "tone" => SoundSynth.Tone("tone", 440f, 0.3f, Waveform.Triangle),
         "sweep" => SoundSynth.Sweep("sweep", 200f, 2000f, 0.4f, Waveform.Saw),
         "noise" => SoundSynth.NoiseBurst("noise", 0.3f, 0.01f, 0.05f, seed: 4),
-        "rifle" => SoundSynth.Gunshot(GunshotKind.Rifle),
-        "sniper" => SoundSynth.Gunshot(GunshotKind.Sniper),
-        "explosion" => SoundSynth.Explosion(),
         "click" => SoundSynth.UiClick(),
-        "empty" => SoundSynth.EmptyGunClick(),
-        "footstep" => SoundSynth.Footstep(3),
-        "rotor" => SoundSynth.HelicopterRotorLoop(),
-        "wind" => SoundSynth.DesertWindLoop(4f),
-        _ => SoundSynth.MusicLoop(seed: 5, bars: 2),
+        "blip" => SoundSynth.UiBlip(),
+        "music" => SoundSynth.MusicLoop(seed: 5, bars: 2),
+        _ => CrossfadedNoise(),
     };
+
+    // The loop primitive on its own: low-passed stereo noise rendered a second long, folded into a half-second loop.
+    private static AudioClip CrossfadedNoise()
+    {
+        const int rate = SoundSynth.Rate;
+        int frames = rate / 2, overlap = rate / 2;
+        var rng = new GameRandom(9);
+        var a = SynthDsp.LowPassCoefficient(400f, rate);
+        var s = new float[(frames + overlap) * 2];
+        for (var c = 0; c < 2; c++)
+        {
+            var lp = 0f;
+            for (var i = 0; i < frames + overlap; i++) s[i * 2 + c] = lp += (SynthDsp.Noise(rng) - lp) * a;
+        }
+        var loop = SynthDsp.CrossfadeLoop(s, 2, frames, overlap);
+        SynthDsp.Normalize(loop, 0.8f);
+        return AudioClip.Create("crossfaded", loop, 2, rate);
+    }
 
     [Theory]
     [MemberData(nameof(Generators))]
-    public void GeneratedClipsAreAudibleInRangeAndLoopsHaveNoSeam(string kind, bool loop)
+    public void GeneratedClipsAreAudibleInRangeAndLoopsHaveNoSeam(string kind, bool loop) => AssertClip(Make(kind), kind, loop);
+
+    /// <summary>Samples finite and within ±1 with a real peak; one-shots start and end quietly; a loop's seam is no bigger a step than any inside it.</summary>
+    private static void AssertClip(AudioClip clip, string kind, bool loop)
     {
-        var clip = Make(kind);
         var s = clip.Samples;
         var ch = clip.Channels;
         var peak = 0f;
@@ -59,7 +73,7 @@ public sealed class SoundSynthTests
     [Fact]
     public void TheSameSeedMakesTheSameSoundAndAnotherSeedAnother()
     {
-        Assert.Equal(SoundSynth.Footstep(2).Samples.ToArray(), SoundSynth.Footstep(2).Samples.ToArray());
+        Assert.Equal(SoundSynth.NoiseBurst("a", 0.2f, 0.01f, 0.05f, seed: 2).Samples.ToArray(), SoundSynth.NoiseBurst("b", 0.2f, 0.01f, 0.05f, seed: 2).Samples.ToArray());
         Assert.NotEqual(SoundSynth.MusicLoop(1).Samples.ToArray(), SoundSynth.MusicLoop(2).Samples.ToArray());
         Assert.Equal(5f, SoundSynth.MusicLoop(1, bars: 2, bpm: 96f).Length, 2);
     }

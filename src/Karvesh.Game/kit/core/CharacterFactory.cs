@@ -17,9 +17,9 @@ public static class CharacterFactory
 {
     private static readonly Lazy<Mesh> RifleMesh = new(() => Gun(0.85f, false));
     private static readonly Lazy<Mesh> SniperMesh = new(() => Gun(1.15f, true));
-    private static readonly Lazy<AudioClip> RifleShot = new(() => SoundSynth.Gunshot(GunshotKind.Rifle, 5));
-    private static readonly Lazy<AudioClip> SniperShot = new(() => SoundSynth.Gunshot(GunshotKind.Sniper, 6));
-    private static readonly Lazy<AudioClip> EmptyClick = new(SoundSynth.EmptyGunClick);
+    private static readonly Lazy<AudioClip> RifleShot = new(() => KitSounds.Gunshot(GunshotKind.Rifle, 5));
+    private static readonly Lazy<AudioClip> SniperShot = new(() => KitSounds.Gunshot(GunshotKind.Sniper, 6));
+    private static readonly Lazy<AudioClip> EmptyClick = new(KitSounds.EmptyGunClick);
     private static readonly Dictionary<int, Mesh> Bodies = new();
 
     public static readonly Color PlayerUniform = new(0.30f, 0.36f, 0.42f);

@@ -136,7 +136,7 @@ public sealed class CombatEffects : Behaviour
 
     private void Build(GameObject root)
     {
-        explosionClip ??= SoundSynth.Explosion(3);
+        explosionClip ??= KitSounds.Explosion(3);
         var t = root.Transform;
         tracers = World.CreateObject("Tracers", t).AddComponent<TracerRenderer>();
         tracers.Width = 0.05f;

@@ -1,4 +1,4 @@
-namespace Karvesh.Engine.Audio;
+namespace Karvesh.Game.Kit;
 
 public enum GunshotKind
 {
