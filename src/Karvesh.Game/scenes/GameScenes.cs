@@ -1,4 +1,5 @@
 using Karvesh.Engine;
+using Karvesh.Game.Kit;
 using Karvesh.Game.Scenes.Showcase;
 
 namespace Karvesh.Game.Scenes;
@@ -14,6 +15,8 @@ public static class GameScenes
 
     public static void RegisterAll(World world, GameConfig config)
     {
+        // Scenes look layers up by name as they build.
+        KitLayers.Define();
         world.Scenes.Register(new EngineShowcaseScene());
         world.Scenes.Register(new BootScene(config));
         world.Scenes.Register(new MainMenuScene(config));

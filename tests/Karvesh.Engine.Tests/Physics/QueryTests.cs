@@ -125,13 +125,32 @@ public sealed class QueryTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void LayerNames()
+    public void Layer_names_are_the_engines_own_until_a_game_defines_more()
     {
-        Assert.Equal(8, LayerMask.NameToLayer("Player"));
-        Assert.Equal(-1, LayerMask.NameToLayer("Nope"));
+        Assert.Equal(0, LayerMask.NameToLayer("Default"));
         Assert.Equal("Ignore Raycast", LayerMask.LayerToName(2));
-        Assert.Equal((1 << 9) | (1 << 10) | (1 << 11), LayerMask.GetMask("Enemy", "Ground", "Cover", "Nope"));
-        Assert.True(new LayerMask(LayerMask.GetMask("Trigger")).Contains(13));
+        Assert.Equal(5, LayerMask.NameToLayer("UI"));
+        Assert.Equal(-1, LayerMask.NameToLayer("Props"));
+        Assert.Equal("", LayerMask.LayerToName(20));
+
+        LayerMask.Define(20, "Props");
+        LayerMask.Define(21, "Walkers");
+        // Start-up code that runs twice names the same layers again: no harm.
+        LayerMask.Define(20, "Props");
+        Assert.Equal(20, LayerMask.NameToLayer("Props"));
+        Assert.Equal("Walkers", LayerMask.LayerToName(21));
+        Assert.Equal((1 << 20) | (1 << 21) | 1, LayerMask.GetMask("Props", "Walkers", "Default", "Nope"));
+        Assert.True(new LayerMask(LayerMask.GetMask("Walkers")).Contains(21));
+
+        // A second name for a layer, or a name for two layers, would make lookups depend on which came first.
+        Assert.Throws<InvalidOperationException>(() => LayerMask.Define(20, "Crates"));
+        Assert.Throws<InvalidOperationException>(() => LayerMask.Define(22, "Props"));
+        // The engine's layers and anything past 31 are not the game's to name.
+        Assert.Throws<ArgumentOutOfRangeException>(() => LayerMask.Define(5, "Menus"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => LayerMask.Define(32, "Beyond"));
+        Assert.Throws<ArgumentException>(() => LayerMask.Define(23, " "));
+        Assert.Equal(("Props", "", "UI", ""), (LayerMask.LayerToName(20), LayerMask.LayerToName(22), LayerMask.LayerToName(5), LayerMask.LayerToName(40)));
+        Assert.Equal(-1, LayerMask.NameToLayer("Crates"));
     }
 
     [Fact]
