@@ -35,7 +35,7 @@ public sealed class Material
 
     public Texture2D? MainTexture { get; set; }
 
-    /// <summary>Light the surface gives off by itself (muzzle flashes, lamps): added after lighting.</summary>
+    /// <summary>Light the surface gives off by itself (flashes, lamps, screens): added after lighting.</summary>
     public Color Emission { get; set; } = Color.Black;
 
     public bool Transparent { get; set; }

@@ -4,7 +4,7 @@ using Karvesh.Engine.Graphics;
 namespace Karvesh.Engine.Rendering;
 
 /// <summary>
-/// Generated geometry: the primitives the game's props, soldiers and buildings are built from, a subdivided
+/// Generated geometry: the primitives that props, figures and buildings are built from, a subdivided
 /// ground plane with an optional height function, and <see cref="Combine"/> to bake many parts into one draw.
 /// Every primitive is centred on the origin; cylinders, cones and capsules stand along +Y.
 /// </summary>
@@ -27,7 +27,7 @@ public static class MeshBuilder
 
     /// <summary>
     /// A grid in the XZ plane facing +Y, <paramref name="segmentsX"/> × <paramref name="segmentsZ"/> cells.
-    /// <paramref name="height"/> (x, z) → y lifts each vertex (terrain, dunes); normals follow the slope.
+    /// <paramref name="height"/> (x, z) → y lifts each vertex (terrain, hills); normals follow the slope.
     /// UVs run 0..<paramref name="uvScale"/> across the plane.
     /// </summary>
     public static Mesh Plane(float width, float depth, int segmentsX = 1, int segmentsZ = 1, Func<float, float, float>? height = null, float uvScale = 1f, string name = "plane")

@@ -7,7 +7,7 @@ namespace Karvesh.Engine.Rendering;
 /// <summary>
 /// Merges level geometry that never moves into a few large meshes, one per cell of a grid so culling still works.
 /// Each renderer's material colour is baked into the vertex colours, so every batch draws with one white material.
-/// Draw calls are what software GL and small GPUs choke on: four hundred crates become a dozen draws.
+/// Draw calls are what software GL and small GPUs choke on: four hundred boxes become a dozen draws.
 /// </summary>
 public static class StaticBatching
 {

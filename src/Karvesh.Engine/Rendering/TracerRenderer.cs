@@ -5,8 +5,8 @@ using Karvesh.Engine.Graphics;
 namespace Karvesh.Engine.Rendering;
 
 /// <summary>
-/// Bullet tracers from a fixed pool: each <see cref="Fire"/> shows a bright streak that runs from the muzzle to
-/// the hit point at <see cref="Speed"/> (or spans the whole way when the speed is 0) and fades on game time.
+/// Tracers from a fixed pool: each <see cref="Fire"/> shows a bright streak that runs from its start point to
+/// its end point at <see cref="Speed"/> (or spans the whole way when the speed is 0) and fades on game time.
 /// The oldest tracer is reused when the pool is full.
 /// </summary>
 public sealed class TracerRenderer : Behaviour, ILineRegistration

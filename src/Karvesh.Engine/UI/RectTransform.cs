@@ -9,7 +9,7 @@ namespace Karvesh.Engine.UI;
 /// size delta. Local units are canvas units (the canvas scaler turns them into pixels), y up. The object's
 /// <see cref="Transform"/> carries the result: its local position is the pivot in the parent's space, so world
 /// positions of interface objects are screen pixels measured from the bottom-left corner of the window, y up.
-/// Setting the transform's position by hand (markers that follow enemies) is taken into the anchored position.
+/// Setting the transform's position by hand (markers that follow objects in the world) is taken into the anchored position.
 /// Layout is computed lazily from the canvas down, and only when something it depends on changed.
 /// </summary>
 public sealed class RectTransform : Component
