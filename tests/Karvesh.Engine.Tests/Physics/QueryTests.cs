@@ -1,12 +1,10 @@
-using System.Diagnostics;
 using System.Numerics;
 using Karvesh.Engine.Physics;
 using Karvesh.Engine.Tests.Support;
-using Xunit.Abstractions;
 
 namespace Karvesh.Engine.Tests.Physics;
 
-public sealed class QueryTests(ITestOutputHelper output)
+public sealed class QueryTests
 {
     private const int Enemy = 9;
     private const int Cover = 11;
@@ -154,61 +152,28 @@ public sealed class QueryTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void QueriesDoNotAllocateAndStayFast()
+    public void QueriesDoNotAllocate()
     {
         using var h = new Host();
-        // A field of 500 boxes, a street layout's worth.
+        // A field of 500 boxes, a street layout's worth. How fast the queries run is the benchmarks' business.
         for (var i = 0; i < 500; i++)
             h.Box("B" + i, new Vector3(i % 25 * 4f, 0.5f, i / 25 * 4f), new Vector3(2f, 1f + i % 3, 2f));
         h.Steps(1);
         var physics = h.World.Physics;
         var hits = new RaycastHit[16];
         var found = new Collider[16];
+        var hitCount = 0;
         void Round(int i)
         {
             var origin = new Vector3(-2f, 0.5f, i % 80);
             var dir = Vector3.Normalize(new Vector3(1f, 0f, (i % 7 - 3) * 0.05f));
-            physics.Raycast(origin, dir, out _, 200f);
+            if (physics.Raycast(origin, dir, out _, 200f)) hitCount++;
             physics.RaycastAll(origin, dir, hits, 200f);
             physics.SphereCast(origin, 0.3f, dir, out _, 50f);
             physics.OverlapSphere(new Vector3(i % 100, 0.5f, i % 80), 2f, found);
         }
         for (var i = 0; i < 200; i++) Round(i);
+        Assert.True(hitCount > 100, $"{hitCount} of 200 rays hit the field");
         Assert.Equal(0, Allocations.Steady(() => { for (var i = 0; i < 200; i++) Round(i); }));
-
-        const int rays = 20_000;
-        var sw = Stopwatch.StartNew();
-        var hitCount = 0;
-        for (var i = 0; i < rays; i++)
-        {
-            var origin = new Vector3(-2f, 0.5f, i % 97 * 0.8f);
-            if (physics.Raycast(origin, new Vector3(1f, 0f, (i % 11 - 5) * 0.02f), out _, 200f)) hitCount++;
-        }
-        var perRay = sw.Elapsed.TotalMicroseconds / rays;
-        output.WriteLine($"raycast against 500 boxes: {perRay:F2} us per ray ({hitCount} of {rays} hit)");
-        Assert.True(hitCount > rays / 2);
-        Assert.True(perRay < 200, $"{perRay} us per ray");
-    }
-
-    [Fact]
-    public void SteppingFiftyBodiesAmongFiveHundredBoxesIsCheap()
-    {
-        using var h = new Host();
-        h.Floor().Transform.LocalScale = new Vector3(6f, 1f, 6f);
-        for (var i = 0; i < 500; i++)
-            h.Box("B" + i, new Vector3(i % 25 * 4f - 50f, 0.5f, i / 25 * 4f - 40f), new Vector3(2f, 1f, 2f));
-        var balls = new List<Karvesh.Engine.Core.GameObject>();
-        for (var i = 0; i < 50; i++)
-            balls.Add(h.Ball("Ball" + i, new Vector3(i % 10 * 4f - 18f, 3f + i / 10, i / 10 * 4f - 9f), 0.4f));
-        // Warm up (JIT, first contacts), then drop them again so every body is awake and landing while timed.
-        h.Steps(100);
-        for (var i = 0; i < 50; i++) balls[i].Transform.Position = new Vector3(i % 10 * 4f - 18f, 1.5f, i / 10 * 4f - 9f);
-        const int steps = 50;
-        var sw = Stopwatch.StartNew();
-        h.Steps(steps);
-        var perStep = sw.Elapsed.TotalMilliseconds / steps;
-        Assert.All(balls, b => Assert.False(b.GetComponent<Rigidbody>()!.IsSleeping));
-        output.WriteLine($"frame with one fixed step, 50 awake bodies + 500 static boxes: {perStep:F3} ms");
-        Assert.True(perStep < 20, $"{perStep} ms per step");
     }
 }

@@ -17,11 +17,10 @@ public sealed class ArenaLoadTests(ITestOutputHelper output)
         for (var i = 0; i < 360; i++) { clock.Advance(1.0 / 60); world.Step(); }
         var registry = CombatWorld.Of(world).Registry;
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         const int frames = 600;
         for (var i = 0; i < frames; i++) { clock.Advance(1.0 / 60); world.Step(); }
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-        output.WriteLine($"{perFrame:0.0} B/frame, {sw.Elapsed.TotalMilliseconds / frames:0.000} ms/frame, {registry.Actors.Count} actors");
+        output.WriteLine($"{perFrame:0.0} B/frame, {registry.Actors.Count} actors");
         Assert.True(registry.Actors.Count > 20, "the fight is still on");
         Assert.Contains(registry.Actors, a => a.AI is { Situation.IsAlerted: true });
         // A search starting now and then copies its grid once; nothing else allocates.

@@ -24,8 +24,6 @@ public sealed class ArenaTests(ITestOutputHelper output)
         world.Scenes.LoadImmediately(GameScenes.Arena);
         clock.Advance(1.0 / 60.0);
         world.Step();
-        var started = DateTime.UtcNow;
-        var startGame = world.Time.Time;
         var player = world.FindWithTag("Player")!;
         var playerHealth = player.GetComponent<CharacterHealth>()!;
         for (var i = 0; i < 60 * 300 && !(scene.Director?.IsCleared ?? false) && !playerHealth.IsDead; i++)
@@ -35,10 +33,8 @@ public sealed class ArenaTests(ITestOutputHelper output)
             if (i % 900 == 0)
                 output.WriteLine($"t={world.Time.Time:0} alive={scene.Director!.Alive} hp={player.GetComponent<CharacterHealth>()!.Health:0} pos={player.Transform.Position} shots={player.GetComponent<CharacterMotor>()!.ShotsFired}");
         }
-        var real = (DateTime.UtcNow - started).TotalSeconds;
-        output.WriteLine($"game {world.Time.Time:0.0} s in {real:0.0} s real");
+        output.WriteLine($"ended at {world.Time.Time:0.0} s of game time");
         Assert.True(scene.Director!.IsCleared, $"{scene.Director.Alive} soldiers left");
         Assert.Contains(log.Lines, l => l.StartsWith("Arena cleared in ", StringComparison.Ordinal) && l.EndsWith(" s", StringComparison.Ordinal));
-        Assert.True(real < (world.Time.Time - startGame) / 4, "headless runs much faster than real time");
     }
 }
