@@ -7,14 +7,25 @@ namespace Karvesh.Bench;
 [MemoryDiagnoser]
 public class LevelBuildBenchmarks
 {
-    private World world = null!;
+    // A build takes milliseconds: several fresh worlds a measurement make it long enough to time well.
+    private const int Worlds = 24;
+    private readonly World[] worlds = new World[Worlds];
 
     [IterationSetup]
-    public void NewWorld() => (world, _) = BenchWorlds.Empty();
+    public void NewWorlds()
+    {
+        for (var i = 0; i < Worlds; i++) (worlds[i], _) = BenchWorlds.Empty();
+    }
 
     [IterationCleanup]
-    public void DropWorld() => world.Dispose();
+    public void DropWorlds()
+    {
+        foreach (var world in worlds) world.Dispose();
+    }
 
-    [Benchmark]
-    public void BuildLargestLevel() => BenchWorlds.BuildLargestLevel(world);
+    [Benchmark(OperationsPerInvoke = Worlds)]
+    public void BuildLargestLevel()
+    {
+        foreach (var world in worlds) BenchWorlds.BuildLargestLevel(world);
+    }
 }
