@@ -63,6 +63,7 @@ public class AISituationBenchmarks
             if (a.AI is AIController { IsAlerted: true } ai) list.Add(ai);
         if (list.Count < 10) throw new InvalidOperationException($"only {list.Count} soldiers are fighting");
         soldiers = [.. list];
+        Console.WriteLine($"// {soldiers.Length} soldiers alerted after ten seconds of the fight");
         levelTime = world.Time.TimeSinceLevelLoad;
     }
 

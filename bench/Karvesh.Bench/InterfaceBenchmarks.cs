@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Karvesh.Engine;
+using Karvesh.Game.Kit;
 
 namespace Karvesh.Bench;
 
@@ -17,10 +18,13 @@ public class InterfaceBenchmarks
     {
         (world, var clock) = BenchWorlds.Arena(40);
         // The bot plays without the on-screen controls; a player sees them.
-        world.Find("On-screen controls")?.SetActive(true);
+        var onScreen = world.FindFirst<OnScreenControls>(includeInactive: true) ?? throw new InvalidOperationException("the arena has no on-screen controls");
+        onScreen.GameObject.SetActive(true);
         BenchWorlds.Frames(world, clock, 300);
         world.Ui.PreRender();
-        if (world.Ui.DrawList.Count < 20) throw new InvalidOperationException($"only {world.Ui.DrawList.Count} draw commands: no HUD to measure");
+        var commands = world.Ui.DrawList.Count;
+        if (commands < 20) throw new InvalidOperationException($"only {commands} draw commands: no HUD to measure");
+        Console.WriteLine($"// HUD: {commands} draw commands, on-screen controls {(onScreen.GameObject.ActiveInHierarchy ? "showing" : "hidden")}");
     }
 
     [GlobalCleanup]
