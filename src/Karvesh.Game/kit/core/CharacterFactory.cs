@@ -107,6 +107,7 @@ public static class CharacterFactory
             motor.RunSpeed = 4.4f;
             motor.TurnSpeed = 300f;
         }
+        weapons.Grenade.Apply(motor);
         motor.CurrentGun = rifle;
         return go;
     }

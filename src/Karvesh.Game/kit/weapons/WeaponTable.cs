@@ -25,6 +25,9 @@ public sealed class WeaponTable
         Damage = 4f, ReloadTime = 1.8f, Range = 120f, AlertRange = 40f, ZoomFieldOfView = 42f,
     };
 
+    /// <summary>Everyone's grenades.</summary>
+    public GrenadeTuning Grenade { get; set; } = new();
+
     public int PlayerGrenades { get; set; } = 4;
 
     public int SoldierGrenades { get; set; } = 2;
