@@ -235,13 +235,13 @@ public sealed class LevelBuilder
             return;
         }
         var id = SavePointEntry.ObjectId(number);
-        var go = world.CreateObject(id);
-        if (!Index.Add(id, go))
+        if (Index.Find(id) is not null)
         {
             world.Log.Warning($"[Level] {level.Id}: save point {number} is given twice; the second is left out");
-            world.Destroy(go);
             return;
         }
+        var go = world.CreateObject(id);
+        Index.Add(id, go);
         go.Layer = KitLayers.Trigger;
         go.Transform.Position = e.Position;
         go.Transform.EulerAngles = new Vector3(0, e.Heading, 0);
