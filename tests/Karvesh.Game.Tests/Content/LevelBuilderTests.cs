@@ -33,7 +33,7 @@ public sealed class LevelBuilderTests
         Step(world, clock);
 
         Assert.Same(index, LevelIndex.Of(world));
-        foreach (var id in new[] { "sector-1", "wall-1", "house-1", "group-1", "guard-1", "ammo-1", "music-1", "save-point-0", "save-point-1" })
+        foreach (var id in new[] { "sector-1", "wall-1", "house-1", "mine-1", "gate-1", "group-1", "guard-1", "officer-1", "ammo-1", "key-1", "music-1", "demining-1", "save-point-0", "save-point-1" })
             Assert.Equal(id, index.IdOf(index.Find(id) ?? throw new Xunit.Sdk.XunitException($"'{id}' is not in the index")));
         var sector = index.Find("sector-1")!;
         var guard = index.Find("guard-1")!;
@@ -48,11 +48,16 @@ public sealed class LevelBuilderTests
 
         // The sector's soldier sleeps (no actor, no group member) until its save point switches the sector on.
         var registry = CombatWorld.Of(world).Registry;
-        Assert.Empty(registry.Actors);
+        var guardAi = index.Soldiers[0];
+        var group = index.Find("group-1")!.GetComponent<Karvesh.Game.Combat.AI.AIGroup>()!;
+        Assert.DoesNotContain(registry.Actors, a => ReferenceEquals(a.AI, guardAi));
+        Assert.Empty(group.Members);
         index.SavePoint(0)!.Enable[0].SetActive(true);
         Step(world, clock);
-        Assert.Contains(registry.Actors, a => ReferenceEquals(a.AI, index.Soldiers.Single()));
-        Assert.Contains(index.Soldiers.Single(), index.Find("group-1")!.GetComponent<Karvesh.Game.Combat.AI.AIGroup>()!.Members);
+        Assert.Contains(registry.Actors, a => ReferenceEquals(a.AI, guardAi));
+        Assert.Contains(guardAi, group.Members);
+        // The officer carries the key it will drop.
+        Assert.Same(index.Find("key-1"), index.Find("officer-1")!.GetComponent<LevelSoldier>()!.Drops);
     }
 
     [Theory]
@@ -88,14 +93,15 @@ public sealed class LevelBuilderTests
         var index = new LevelBuilder(world, level, tuning).Build();
         Step(world, clock);
 
-        var guard = index.Soldiers[0];
-        var loner = index.Soldiers[1];
+        AIController Soldier(string id) => index.Find(id)!.GetComponent<AIController>()!;
+        var guard = Soldier("guard-1");
+        var loner = Soldier("loner");
         Assert.Equal((80f, 1.5f), (guard.Settings.ViewDistance, guard.Settings.ReactionTime));
         Assert.Equal(45f, loner.Settings.ViewDistance);
         Assert.Equal(9f, loner.KitMotor.CurrentGun!.Damage);
         // Each soldier has its own copy: a change for one (a sector's tweak) leaves the others as they were.
         loner.Settings.ViewDistance = 10f;
-        Assert.Equal(45f, index.Soldiers[2].Settings.ViewDistance);
+        Assert.Equal(45f, Soldier("loner-2").Settings.ViewDistance);
         Assert.Equal(45f, tuning.Ai["standard"].ViewDistance);
     }
 

@@ -17,6 +17,9 @@ public sealed class LevelLintTests
     [InlineData("route-in-solid", "route-1", "route point 2 (2, 0, 5) is inside the solid 'wall-1'")]
     [InlineData("patrol-in-solid", "guard-1", "patrol point 2 (-12, 0, 11) is inside the solid 'house-1'")]
     [InlineData("misspelt-key", "-", "'archetpye' could not be mapped")]
+    [InlineData("demining-without-mine", "demining-1", "a demining trigger must target a mine prop")]
+    [InlineData("music-unknown-track", "music-1", "must be Normal, Five or Boss, not 'Loud'")]
+    [InlineData("boss-without-key", "officer-1", "a boss must drop a key pickup")]
     public void Each_kind_of_bad_content_is_reported_with_its_file_id_and_reason(string fixture, string id, string reason)
     {
         using var folder = ContentFolder.With(fixture);

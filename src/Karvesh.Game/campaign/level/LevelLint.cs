@@ -129,6 +129,21 @@ public static class LevelLint
             foreach (var id in t.Disable) Refers(t.Id, id, "switched-off object");
         }
 
+        // What the campaign's triggers and roles need of what they name.
+        var archetypeOf = level.Props.Where(p => p.Id.Length > 0).GroupBy(p => p.Id).ToDictionary(g => g.Key, g => g.First().Archetype, StringComparer.Ordinal);
+        var pickupKindOf = level.Pickups.Where(p => p.Id.Length > 0).GroupBy(p => p.Id).ToDictionary(g => g.Key, g => g.First().Kind, StringComparer.Ordinal);
+        foreach (var t in level.Triggers)
+        {
+            var needs = t.Kind switch { TriggerKinds.Demining => "mine", TriggerKinds.Gate => "gate", _ => null };
+            if (needs is not null && !t.Targets.Any(id => archetypeOf.GetValueOrDefault(id) == needs))
+                Fault(t.Id, $"a {t.Kind} trigger must target a {needs} prop");
+            if (t.Kind == TriggerKinds.Music && t.Param("music") is not ("Normal" or "Five" or "Boss"))
+                Fault(t.Id, $"a music trigger's \"music\" must be Normal, Five or Boss, not '{t.Param("music")}'");
+        }
+        foreach (var s in level.Soldiers)
+            if (s.Role == "boss" && (s.Drops is null || pickupKindOf.GetValueOrDefault(s.Drops) != PickupKinds.Key))
+                Fault(s.Id, "a boss must drop a key pickup");
+
         // Save points: numbered 0, 1, 2... once each.
         var numbers = new HashSet<int>();
         for (var i = 0; i < level.SavePoints.Count; i++)

@@ -20,4 +20,6 @@ public sealed class TriggerEntry : LevelEntry
 
     /// <summary>Kind-specific values: "music" → "Normal" / "Five" / "Boss", "text" → a message...</summary>
     public Dictionary<string, string> Params { get; set; } = new();
+
+    public string Param(string key) => Params.TryGetValue(key, out var value) ? value : "";
 }
