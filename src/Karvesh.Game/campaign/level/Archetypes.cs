@@ -129,14 +129,15 @@ public static class Archetypes
         r.Material = c.SharedMaterial;
     }
 
+    // A squashed boulder; its box is a little smaller than its outline, so nothing seems to stop in mid-air.
     private static void Rock(ArchetypeContext c, GameObject root, Vector3 size)
     {
         root.Layer = KitLayers.Obstacle;
         root.Transform.Position += new Vector3(0, size.Y / 2, 0);
         root.AddComponent<BoxCollider>().Size = size * 0.9f;
-        var r = Paint(root, MeshBuilder.Sphere(0.5f, 9, 6, "rock"), c.Paint(Stone));
-        root.Transform.LocalScale = size;
-        _ = r;
+        var look = c.World.CreateObject("Rock", root.Transform);
+        look.Transform.LocalScale = size;
+        Paint(look, MeshBuilder.Sphere(0.5f, 9, 6, "rock"), c.Paint(Stone));
     }
 
     // A roof on four posts: shade that soldiers see into poorly when a dark zone is laid under it.
