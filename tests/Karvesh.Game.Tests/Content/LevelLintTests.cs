@@ -63,4 +63,25 @@ public sealed class LevelLintTests
         Assert.Contains("tuning/combat.json", report.Files);
         Assert.Contains("ads/ad-sim.json", report.Files);
     }
+
+    [Fact]
+    public void Tuning_no_soldier_or_gun_can_work_with_is_a_fault_and_the_game_uses_the_built_in_values_instead()
+    {
+        using var folder = ContentFolder.With("valid");
+        var path = Path.Combine(folder.Path, "tuning", "combat.json");
+        File.WriteAllText(path, """
+            {
+              "ai": {"standard": {}, "jumpy": {"thinkInterval": 0, "minBurst": 8, "maxBurst": 3}},
+              "weapons": {"soldierRifle": {"clipSize": 0}}
+            }
+            """);
+
+        var faults = LevelLint.Run(folder.Path).Issues.Select(i => (i.File, i.Id)).ToList();
+        var log = new Karvesh.Game.Tests.Kit.KitLog();
+        var tuning = ContentFiles.LoadTuning(folder.Path, log);
+
+        Assert.Equal([("tuning/combat.json", "ai.jumpy"), ("tuning/combat.json", "ai.jumpy"), ("tuning/combat.json", "weapons.soldierRifle")], faults);
+        Assert.Equal((0.1f, 3, 30), (tuning.Ai["jumpy"].ThinkInterval, tuning.Ai["jumpy"].MinBurst, tuning.Weapons.SoldierRifle.ClipSize));
+        Assert.Contains(log.Lines, l => l == $"[Level] '{path}': weapons.soldierRifle: clipSize must be at least 1, fireRate above 0, and ammo, damage and reloadTime not negative; using the built-in values");
+    }
 }

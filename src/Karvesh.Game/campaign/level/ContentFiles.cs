@@ -32,7 +32,11 @@ public static class ContentFiles
     {
         var path = Path.Combine(contentFolder, TuningPath);
         var tuning = Read(path, ContentJson.Default.TuningFile, out var error);
-        if (tuning is not null) return tuning;
+        if (tuning is not null)
+        {
+            foreach (var (id, reason) in tuning.Repair()) log.Warning($"[Level] '{path}': {id}: {reason}; using the built-in values");
+            return tuning;
+        }
         log.Warning($"[Level] cannot load '{path}': {error}; using the built-in tuning");
         return new TuningFile();
     }

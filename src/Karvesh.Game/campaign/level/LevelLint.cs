@@ -32,6 +32,7 @@ public static class LevelLint
         var tuning = ContentFiles.Read(tuningPath, ContentJson.Default.TuningFile, out var tuningError);
         report.Files.Add(ContentFiles.TuningPath);
         if (tuning is null) report.Issues.Add(new LintIssue(ContentFiles.TuningPath, "-", tuningError ?? "cannot be read"));
+        else foreach (var (id, reason) in tuning.Problems()) report.Issues.Add(new LintIssue(ContentFiles.TuningPath, id, reason));
         tuning ??= new TuningFile();
 
         var levels = Path.Combine(contentFolder, ContentFiles.LevelsFolder);
