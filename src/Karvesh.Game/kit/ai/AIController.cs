@@ -122,7 +122,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
     {
         if (situation.TargetCover is not Cover cover) return true;
         // A tall cover is only fought from at its corners, so it may face the enemy more obliquely.
-        return cover.Protects(enemyPosition, isTallCover ? 0.2f : 0.4f);
+        return cover.Protects(enemyPosition, isTallCover ? Settings.TallCoverMinFacing : Settings.LowCoverMinFacing);
     }
 
     public bool IsTooCloseToFriends(Vector3 coverPosition)
@@ -337,11 +337,11 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
             ChooseCover(s.ThreatGroundPosition, retreat: true);
             return;
         }
-        if (State == AIState.Retreat && stateTime < 8f) return;
+        if (State == AIState.Retreat && stateTime < Settings.RetreatHoldTime) return;
 
         if (State == AIState.ThrowGrenade) return;
         if (s.ThrownGrenadeCount < Settings.MaxGrenades && grenadeTimer <= 0f && motorRef.GrenadeCount > 0
-            && s.NoThreatVisibilityTime > 2.5f && s.IsThreatInCover
+            && s.NoThreatVisibilityTime > Settings.GrenadeUnseenTime && s.IsThreatInCover
             && distance >= Settings.MinGrenadeDistance && distance <= Settings.MaxGrenadeDistance)
         {
             SetState(AIState.ThrowGrenade);
@@ -367,7 +367,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
 
         if (State is AIState.TakeCover or AIState.Fire)
         {
-            if (s.TargetCover is Cover target && (s.IsTargetCoverGood || !(State == AIState.TakeCover && stateTime > 1f)))
+            if (s.TargetCover is Cover target && (s.IsTargetCoverGood || !(State == AIState.TakeCover && stateTime > Settings.CoverRecheckTime)))
             {
                 if (State == AIState.TakeCover && ReferenceEquals(motorRef.Cover, target)) SetState(AIState.Fire);
                 return;
@@ -424,7 +424,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
             var toThreat = Vector3.Distance(spot, threat);
             if (toThreat < Settings.MinCoverToEnemyDistance) continue;
             if (IsTooCloseToFriends(spot)) continue;
-            var score = retreat ? d - toThreat * 2f : d + MathF.Max(0f, toThreat - 30f);
+            var score = retreat ? d - toThreat * Settings.RetreatDistanceWeight : d + MathF.Max(0f, toThreat - Settings.CoverPreferredThreatDistance);
             if (score >= bestScore) continue;
             best = c;
             bestScore = score;
@@ -484,7 +484,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
                     var away = Transform.Position - s.NearestGrenadePosition;
                     away.Y = 0f;
                     if (away.LengthSquared() < 1e-4f) away = -m.Forward;
-                    GoTo(m, Transform.Position + Vector3.Normalize(away) * 6f, runFast: true, dt);
+                    GoTo(m, Transform.Position + Vector3.Normalize(away) * Settings.GrenadeFleeDistance, runFast: true, dt);
                 }
                 break;
             case AIState.Investigate:
@@ -510,7 +510,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
                 }
                 else
                 {
-                    GoTo(m, Transform.Position + Vector3.Normalize(Transform.Position - s.ThreatGroundPosition + new Vector3(0.01f, 0, 0)) * 5f, runFast: true, dt);
+                    GoTo(m, Transform.Position + Vector3.Normalize(Transform.Position - s.ThreatGroundPosition + new Vector3(0.01f, 0, 0)) * Settings.NoCoverFleeDistance, runFast: true, dt);
                 }
                 break;
             case AIState.Fire:
@@ -529,7 +529,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
                 Stop(m);
                 Face(m, s.ThreatGroundPosition);
                 m.AimTarget = s.ThreatGroundPosition;
-                if (stateTime > 0.6f)
+                if (stateTime > Settings.GrenadeWindup)
                 {
                     if (m.ThrowGrenade(s.ThreatGroundPosition))
                     {
@@ -552,7 +552,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         if (peekTimer <= 0f)
         {
             peeking = !peeking;
-            peekTimer = peeking ? Settings.PeekTime * World.Random.Range(0.7f, 1.3f) : Settings.HideTime * World.Random.Range(0.7f, 1.3f);
+            peekTimer = (peeking ? Settings.PeekTime : Settings.HideTime) * World.Random.Range(Settings.PeekJitterMin, Settings.PeekJitterMax);
             if (peeking && m.Cover is { IsTall: true } tall)
                 s.TargetDirection = tall.Along(Transform.Position) < 0f ? -1 : 1;
         }
@@ -584,12 +584,12 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         // Only fire once the body faces the target.
         var to = aim - Transform.Position;
         to.Y = 0f;
-        if (to.LengthSquared() > 1e-4f && Vector3.Dot(Vector3.Normalize(to), m.Forward) < 0.9f) return;
+        if (to.LengthSquared() > 1e-4f && Vector3.Dot(Vector3.Normalize(to), m.Forward) < Settings.FireFacing) return;
         m.FireHeld = true;
         if (m.ShotsFired - burstShotsAtStart >= burstLeft || !m.IsGunReady)
         {
             burstLeft = 0;
-            burstPause = Settings.BurstPause * World.Random.Range(0.6f, 1.4f);
+            burstPause = Settings.BurstPause * World.Random.Range(Settings.BurstPauseJitterMin, Settings.BurstPauseJitterMax);
             m.FireHeld = false;
         }
     }
@@ -611,7 +611,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
             if (dwell <= 0f) s.PatrolPoint = (index + 1) % points.Length;
             return;
         }
-        if (GoTo(m, points[index], runFast: false, dt)) dwell = World.Random.Range(1.5f, 4f);
+        if (GoTo(m, points[index], runFast: false, dt)) dwell = World.Random.Range(Settings.PatrolDwellMin, Settings.PatrolDwellMax);
     }
 
     private void Search(CharacterMotor m, float dt)
@@ -628,7 +628,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
             if (dwell <= 0f) searchIndex++;
             return;
         }
-        if (GoTo(m, searchPoints[searchIndex], runFast: false, dt)) dwell = 0.8f;
+        if (GoTo(m, searchPoints[searchIndex], runFast: false, dt)) dwell = Settings.SearchDwell;
     }
 
     private static void Stop(CharacterMotor m) => m.MoveInput = Vector3.Zero;
@@ -648,7 +648,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         var to = point - Transform.Position;
         to.Y = 0f;
         var distance = to.Length();
-        if (distance < 0.35f)
+        if (distance < Settings.ArrivalDistance)
         {
             Stop(m);
             return true;
@@ -662,13 +662,13 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         else
         {
             stuckTimer += dt;
-            if (stuckTimer > 0.8f)
+            if (stuckTimer > Settings.StuckCheckInterval)
             {
-                if (Vector3.DistanceSquared(lastProgressPosition, Transform.Position) < 0.09f)
+                if (Vector3.DistanceSquared(lastProgressPosition, Transform.Position) < Settings.StuckDistance * Settings.StuckDistance)
                 {
                     var side = World.Random.Value < 0.5f ? -1f : 1f;
                     sidestep = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, direction)) * side;
-                    sidestepTimer = 0.9f;
+                    sidestepTimer = Settings.SidestepTime;
                 }
                 stuckTimer = 0f;
                 lastProgressPosition = Transform.Position;

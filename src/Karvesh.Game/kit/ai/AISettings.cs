@@ -65,4 +65,64 @@ public sealed class AISettings : IAISettings
 
     /// <summary>Seconds an alerted soldier with nothing left to do waits before calming down.</summary>
     public float CalmDownTime { get; set; } = 12f;
+
+    /// <summary>Seconds a retreating soldier keeps retreating before it reconsiders.</summary>
+    public float RetreatHoldTime { get; set; } = 8f;
+
+    /// <summary>Seconds a soldier on its way to a cover keeps it even when the cover turns bad.</summary>
+    public float CoverRecheckTime { get; set; } = 1f;
+
+    /// <summary>A cover farther than this from the threat counts as worse by the extra distance.</summary>
+    public float CoverPreferredThreatDistance { get; set; } = 30f;
+
+    /// <summary>How much a retreating soldier values distance from the threat over a short run.</summary>
+    public float RetreatDistanceWeight { get; set; } = 2f;
+
+    /// <summary>Seconds the threat must have been out of sight, hiding in cover, before a grenade is thrown.</summary>
+    public float GrenadeUnseenTime { get; set; } = 2.5f;
+
+    /// <summary>Seconds between pulling a grenade's pin and throwing it.</summary>
+    public float GrenadeWindup { get; set; } = 0.6f;
+
+    /// <summary>How far a soldier runs from a grenade about to go off.</summary>
+    public float GrenadeFleeDistance { get; set; } = 6f;
+
+    /// <summary>How far a soldier that found no cover backs away from the threat.</summary>
+    public float NoCoverFleeDistance { get; set; } = 5f;
+
+    /// <summary>Each peek and each hide lasts its time multiplied by a random factor in this range.</summary>
+    public float PeekJitterMin { get; set; } = 0.7f;
+    public float PeekJitterMax { get; set; } = 1.3f;
+
+    /// <summary>The pause between bursts is multiplied by a random factor in this range.</summary>
+    public float BurstPauseJitterMin { get; set; } = 0.6f;
+    public float BurstPauseJitterMax { get; set; } = 1.4f;
+
+    /// <summary>A soldier fires only once the cosine between its facing and the target is above this.</summary>
+    public float FireFacing { get; set; } = 0.9f;
+
+    /// <summary>How squarely a cover must face the threat (cosine) to be fought from: tall and low covers.</summary>
+    public float TallCoverMinFacing { get; set; } = 0.2f;
+    public float LowCoverMinFacing { get; set; } = 0.4f;
+
+    /// <summary>Seconds a patrolling soldier waits at each point, picked in this range.</summary>
+    public float PatrolDwellMin { get; set; } = 1.5f;
+    public float PatrolDwellMax { get; set; } = 4f;
+
+    /// <summary>Seconds a searching soldier stops at each point of the search.</summary>
+    public float SearchDwell { get; set; } = 0.8f;
+
+    /// <summary>Closer than this to its destination a soldier counts as there.</summary>
+    public float ArrivalDistance { get; set; } = 0.35f;
+
+    /// <summary>Every this many seconds a walking soldier checks that it moved at least <see cref="StuckDistance"/>...</summary>
+    public float StuckCheckInterval { get; set; } = 0.8f;
+
+    public float StuckDistance { get; set; } = 0.3f;
+
+    /// <summary>...and if not, steps aside for this long.</summary>
+    public float SidestepTime { get; set; } = 0.9f;
+
+    /// <summary>A copy that one soldier may change without touching the others.</summary>
+    public AISettings Clone() => (AISettings)MemberwiseClone();
 }

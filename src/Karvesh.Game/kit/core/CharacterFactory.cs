@@ -27,9 +27,9 @@ public static class CharacterFactory
     public static readonly Color EnemyUniformB = new(0.36f, 0.38f, 0.22f);
 
     /// <summary>The player's character: "Player" tag and layer, rifle and sniper rifle, grenades, side 0.</summary>
-    public static GameObject CreatePlayer(World world, Vector3 position, float heading)
+    public static GameObject CreatePlayer(World world, Vector3 position, float heading, WeaponTable? weapons = null)
     {
-        var go = Character(world, "Player", position, heading, PlayerUniform, isPlayer: true);
+        var go = Character(world, "Player", position, heading, PlayerUniform, isPlayer: true, weapons ?? WeaponTable.BuiltIn, active: true);
         go.Tag = "Player";
         go.Layer = KitLayers.Player;
         var health = go.GetComponent<CharacterHealth>()!;
@@ -39,10 +39,14 @@ public static class CharacterFactory
         return go;
     }
 
-    /// <summary>An enemy soldier with its AI, on the "Enemy" tag and layer, side 1.</summary>
-    public static AIController CreateSoldier(World world, string name, Vector3 position, float heading, Color uniform, AIGroup? group, Vector3[] patrol)
+    /// <summary>
+    /// An enemy soldier with its AI, on the "Enemy" tag and layer, side 1. One made inactive wakes (and joins its
+    /// group) only when it is activated.
+    /// </summary>
+    public static AIController CreateSoldier(World world, string name, Vector3 position, float heading, Color uniform, AIGroup? group, Vector3[] patrol,
+        WeaponTable? weapons = null, AISettings? settings = null, bool active = true, Transform? parent = null)
     {
-        var go = Character(world, name, position, heading, uniform, isPlayer: false);
+        var go = Character(world, name, position, heading, uniform, isPlayer: false, weapons ?? WeaponTable.BuiltIn, active, parent);
         go.Tag = "Enemy";
         go.Layer = KitLayers.Enemy;
         var health = go.GetComponent<CharacterHealth>()!;
@@ -51,12 +55,15 @@ public static class CharacterFactory
         var ai = go.AddComponent<AIController>();
         ai.Group = group;
         ai.PatrolPoints = patrol;
+        if (settings is not null) ai.Settings = settings;
         return ai;
     }
 
-    private static GameObject Character(World world, string name, Vector3 position, float heading, Color uniform, bool isPlayer)
+    private static GameObject Character(World world, string name, Vector3 position, float heading, Color uniform, bool isPlayer, WeaponTable weapons, bool active, Transform? parent = null)
     {
-        var go = world.CreateObject(name);
+        var go = world.CreateObject(name, parent);
+        // Switched off before any component is added, so nothing of it wakes until it is activated.
+        if (!active) go.SetActive(false);
         go.Transform.Position = position;
         var mover = go.AddComponent<CharacterMover>();
         mover.Radius = 0.35f;
@@ -83,38 +90,26 @@ public static class CharacterFactory
         motor.Voice = voice;
         motor.EmptyClickSound = EmptyClick.Value;
 
-        var rifle = Gun_(Kit.Gun.Rifle(isPlayer), RifleShot.Value, isPlayer);
+        var rifle = (isPlayer ? weapons.PlayerRifle : weapons.SoldierRifle).Create(isPlayer);
+        rifle.FireSound = RifleShot.Value;
         motor.Weapons.Add(new WeaponDescription(rifle, GunModel(world, body.Transform, RifleMesh.Value)));
         if (isPlayer)
         {
-            var sniper = Gun_(Kit.Gun.Sniper(true), SniperShot.Value, true);
+            var sniper = weapons.PlayerSniper.Create(true);
+            sniper.FireSound = SniperShot.Value;
             motor.Weapons.Add(new WeaponDescription(sniper, GunModel(world, body.Transform, SniperMesh.Value)));
-            motor.GrenadeCount = 4;
+            motor.GrenadeCount = weapons.PlayerGrenades;
         }
         else
         {
-            motor.GrenadeCount = 2;
+            motor.GrenadeCount = weapons.SoldierGrenades;
             motor.WalkSpeed = 2f;
             motor.RunSpeed = 4.4f;
             motor.TurnSpeed = 300f;
         }
+        weapons.Grenade.Apply(motor);
         motor.CurrentGun = rifle;
         return go;
-    }
-
-    private static Gun Gun_(Gun gun, AudioClip sound, bool isPlayer)
-    {
-        gun.FireSound = sound;
-        if (!isPlayer)
-        {
-            // Soldiers are worse shots than the player and their rounds hurt less, so a fight lasts.
-            gun.Damage = 4f;
-            gun.Spread = 6f;
-            gun.AimSpread = 4.5f;
-            gun.FireRate = 6f;
-            gun.Ammo = 100000;
-        }
-        return gun;
     }
 
     private static GameObject GunModel(World world, Transform parent, Mesh mesh)

@@ -45,16 +45,4 @@ public sealed class Gun
     public AudioClip? FireSound { get; set; }
 
     public bool IsEmpty => Clip <= 0 && Ammo <= 0;
-
-    public static Gun Rifle(bool player) => new()
-    {
-        Name = "Rifle", Ammo = 150, Clip = 30, ClipSize = 30, FireRate = 8f, Spread = 2.4f, AimSpread = 0.7f,
-        Damage = 22f, ReloadTime = 1.8f, Range = 120f, AlertRange = 40f, ZoomFieldOfView = 42f, player = player,
-    };
-
-    public static Gun Sniper(bool player) => new()
-    {
-        Name = "Sniper", Ammo = 20, Clip = 5, ClipSize = 5, FireRate = 0.9f, Spread = 3.5f, AimSpread = 0.05f,
-        Damage = 110f, ReloadTime = 2.6f, Range = 300f, AlertRange = 60f, ZoomFieldOfView = 18f, player = player,
-    };
 }

@@ -1,0 +1,377 @@
+using System.Numerics;
+using Karvesh.Engine;
+using Karvesh.Engine.Core;
+using Karvesh.Engine.Graphics;
+using Karvesh.Engine.Physics;
+using Karvesh.Engine.Rendering;
+using Karvesh.Game.Combat.AI;
+using Karvesh.Game.Kit;
+
+namespace Karvesh.Game.Campaign.Level;
+
+/// <summary>
+/// Builds a level file into the world: the look, the ground, sets, props by archetype, zones, pickups, triggers and
+/// save points (<see cref="BuildScenery"/>), then AI groups and soldiers, and last the links between ids
+/// (<see cref="BuildActors"/>). Every entry's root object is indexed by its id in the world's <see cref="LevelIndex"/>.
+/// Content the lint would reject is built as far as it can be, with a warning for each thing left out.
+/// </summary>
+public sealed class LevelBuilder
+{
+    /// <summary>Characters are placed this far above their point, so they settle onto the ground.</summary>
+    public const float SpawnLift = 0.05f;
+
+    private readonly World world;
+    private readonly LevelFile level;
+    private readonly TuningFile tuning;
+    private readonly ArchetypeContext context;
+    private readonly Dictionary<string, AIGroup> groups = new(StringComparer.Ordinal);
+    private readonly List<(LevelSavePoint Point, SavePointEntry Entry)> savePoints = new();
+    private readonly List<(LevelTrigger Trigger, TriggerEntry Entry)> triggers = new();
+
+    public LevelBuilder(World world, LevelFile level, TuningFile tuning)
+    {
+        this.world = world;
+        this.level = level;
+        this.tuning = tuning;
+        context = new ArchetypeContext(world, new Material());
+        Index = new LevelIndex(level);
+        LevelIndex.Set(world, Index);
+    }
+
+    public LevelIndex Index { get; }
+
+    /// <summary>Builds everything: scenery, then actors.</summary>
+    public LevelIndex Build()
+    {
+        BuildScenery();
+        BuildActors();
+        return Index;
+    }
+
+    public void BuildScenery()
+    {
+        BuildEnvironment(level.Environment);
+        BuildTerrain(level.Terrain);
+        foreach (var set in level.Sets) Root(set, "set");
+        foreach (var prop in level.Props) BuildProp(prop);
+        foreach (var zone in level.Zones) BuildZone(zone);
+        foreach (var pickup in level.Pickups) BuildPickup(pickup);
+        foreach (var trigger in level.Triggers) BuildTrigger(trigger);
+        foreach (var point in level.SavePoints) BuildSavePoint(point);
+        foreach (var route in level.Routes) Index.AddRoute(route.Id, [.. route.Points]);
+        world.CreateObject("Covers").AddComponent<CoverManager>();
+    }
+
+    /// <summary>AI groups and soldiers, then the activation lists and trigger targets, which may name them.</summary>
+    public void BuildActors()
+    {
+        foreach (var group in level.Groups)
+        {
+            var go = Root(group, "group");
+            if (go is null) continue;
+            var ai = go.AddComponent<AIGroup>();
+            ai.MaxAggressive = group.MaxAggressive;
+            ai.Sustain = group.Sustain;
+            groups[group.Id] = ai;
+        }
+        foreach (var soldier in level.Soldiers) BuildSoldier(soldier);
+        Link();
+    }
+
+    private void BuildEnvironment(LevelEnvironment e)
+    {
+        var rs = world.Rendering.Settings;
+        rs.SkyTopColor = e.SkyTop;
+        rs.SkyHorizonColor = e.SkyHorizon;
+        rs.FogColor = e.Fog;
+        rs.AmbientColor = e.Ambient;
+        rs.GroundColor = e.Ground;
+        rs.FogStart = e.FogStart;
+        rs.FogEnd = e.FogEnd;
+        var sun = world.CreateObject("Sun");
+        sun.Transform.EulerAngles = e.Sun;
+        var light = sun.AddComponent<Light>();
+        light.Color = e.SunColor;
+        light.Intensity = e.SunIntensity;
+    }
+
+    private void BuildTerrain(LevelTerrain t)
+    {
+        var ground = world.CreateObject("Ground");
+        ground.Layer = KitLayers.Ground;
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(t.Width, 1, t.Depth);
+        var plane = world.CreateObject("Sand");
+        plane.Transform.Position = Vector3.Zero;
+        var r = plane.AddComponent<MeshRenderer>();
+        var ripple = t.Ripple;
+        r.Mesh = MeshBuilder.Plane(t.Width, t.Depth, t.Cells, t.Cells, (x, z) => MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.27f) * ripple, t.TextureScale);
+        r.Material = new Material { Color = t.Color };
+        r.CastShadows = false;
+    }
+
+    private void BuildProp(PropEntry e)
+    {
+        var archetype = Archetypes.Find(e.Archetype);
+        if (archetype is null)
+        {
+            world.Log.Warning($"[Level] {level.Id}: '{e.Id}' has unknown archetype '{e.Archetype}'; left out");
+            return;
+        }
+        var root = Root(e, "prop");
+        if (root is null) return;
+        context.Color = e.Color;
+        archetype.Build(context, root, e.Size ?? archetype.DefaultSize);
+    }
+
+    private void BuildZone(ZoneEntry e)
+    {
+        if (e.Kind is not ("dark" or "grass" or "light" or "search"))
+        {
+            world.Log.Warning($"[Level] {level.Id}: zone '{e.Id}' has unknown kind '{e.Kind}'; left out");
+            return;
+        }
+        var go = Root(e, "zone");
+        if (go is null) return;
+        switch (e.Kind)
+        {
+            case "dark":
+                var dark = go.AddComponent<DarkZone>();
+                dark.Size = e.Size;
+                if (e.Value is { } dv) dark.DefaultValue = dv;
+                if (e.AlertedValue is { } da) dark.AlertedValue = da;
+                break;
+            case "grass":
+                var grass = go.AddComponent<GrassZone>();
+                grass.Size = e.Size;
+                if (e.Value is { } gv) grass.DefaultValue = gv;
+                if (e.AlertedValue is { } ga) grass.AlertedValue = ga;
+                Blades(go, e);
+                break;
+            case "light":
+                var light = go.AddComponent<LightZone>();
+                light.Size = e.Size;
+                if (e.Value is { } lv) light.Value = lv;
+                break;
+            default:
+                // A search zone's object sits at the middle of its box.
+                go.Layer = KitLayers.Trigger;
+                go.Transform.Position += new Vector3(0, e.Size.Y / 2, 0);
+                var box = go.AddComponent<BoxCollider>();
+                box.IsTrigger = true;
+                box.Size = e.Size;
+                go.AddComponent<SearchZone>().Size = box.Size;
+                break;
+        }
+    }
+
+    private void Blades(GameObject zone, ZoneEntry e)
+    {
+        var blades = new List<(Mesh, Matrix4x4, Color)>(e.Blades);
+        var cone = MeshBuilder.Cone(0.12f, 1.2f, 5);
+        var rng = new Random(e.Seed);
+        for (var i = 0; i < e.Blades; i++)
+        {
+            var p = new Vector3(rng.NextSingle() * e.Size.X - e.Size.X / 2, 0f, rng.NextSingle() * e.Size.Z - e.Size.Z / 2);
+            var tint = Color.Lerp(new Color(0.42f, 0.45f, 0.20f), new Color(0.62f, 0.58f, 0.28f), rng.NextSingle());
+            blades.Add(MeshBuilder.Part(cone, p, tint, new Vector3(rng.Next(-12, 12), 0, rng.Next(-12, 12)), new Vector3(1, 0.8f + rng.NextSingle() * 0.6f, 1)));
+        }
+        var look = world.CreateObject("Grass", zone.Transform);
+        var r = look.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.Combine(blades, "grass");
+        r.Material = context.SharedMaterial;
+        r.CastShadows = false;
+    }
+
+    private void BuildPickup(PickupEntry e)
+    {
+        if (!PickupKinds.TryDefaultAmount(e.Kind, out var amount))
+        {
+            world.Log.Warning($"[Level] {level.Id}: pickup '{e.Id}' has unknown kind '{e.Kind}'; left out");
+            return;
+        }
+        var go = Root(e, "pickup");
+        if (go is null) return;
+        go.Layer = KitLayers.Trigger;
+        var trigger = go.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 0.9f;
+        trigger.Center = new Vector3(0, 0.5f, 0);
+        var pickup = go.AddComponent<LevelPickup>();
+        pickup.Kind = e.Kind;
+        pickup.Amount = e.Amount ?? amount;
+        var look = world.CreateObject("Pickup", go.Transform);
+        look.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
+        var r = look.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.Box(0.6f, 0.4f, 0.4f);
+        r.Material = new Material { Color = PickupKinds.Color(e.Kind) };
+    }
+
+    private void BuildTrigger(TriggerEntry e)
+    {
+        if (!TriggerKinds.IsKnown(e.Kind))
+        {
+            world.Log.Warning($"[Level] {level.Id}: trigger '{e.Id}' has unknown kind '{e.Kind}'; left out");
+            return;
+        }
+        var go = Root(e, "trigger");
+        if (go is null) return;
+        go.Layer = KitLayers.Trigger;
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = e.Size;
+        box.Center = new Vector3(0, e.Size.Y / 2, 0);
+        var trigger = go.AddComponent<LevelTrigger>();
+        trigger.Kind = e.Kind;
+        trigger.Params = new Dictionary<string, string>(e.Params, StringComparer.Ordinal);
+        triggers.Add((trigger, e));
+    }
+
+    private void BuildSavePoint(SavePointEntry e)
+    {
+        if (e.Id is not { } number)
+        {
+            world.Log.Warning($"[Level] {level.Id}: a save point has no number; left out");
+            return;
+        }
+        var id = SavePointEntry.ObjectId(number);
+        if (Index.Find(id) is not null)
+        {
+            world.Log.Warning($"[Level] {level.Id}: save point {number} is given twice; the second is left out");
+            return;
+        }
+        var go = world.CreateObject(id);
+        Index.Add(id, go);
+        go.Layer = KitLayers.Trigger;
+        go.Transform.Position = e.Position;
+        go.Transform.EulerAngles = new Vector3(0, e.Heading, 0);
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = e.Size;
+        box.Center = new Vector3(0, e.Size.Y / 2, 0);
+        var spawn = world.CreateObject("Spawn", go.Transform);
+        spawn.Transform.Position = e.Spawn ?? e.Position;
+        spawn.Transform.EulerAngles = new Vector3(0, e.SpawnHeading ?? e.Heading, 0);
+        var point = go.AddComponent<LevelSavePoint>();
+        point.Number = number;
+        point.SpawnPoint = spawn.Transform;
+        savePoints.Add((point, e));
+        Index.AddSavePoint(point);
+    }
+
+    private void BuildSoldier(SoldierEntry e)
+    {
+        if (e.Id.Length == 0)
+        {
+            world.Log.Warning($"[Level] {level.Id}: a soldier has no id; left out");
+            return;
+        }
+        if (Index.Find(e.Id) is not null)
+        {
+            world.Log.Warning($"[Level] {level.Id}: id '{e.Id}' is given twice; the second soldier is left out");
+            return;
+        }
+        AIGroup? group = null;
+        if (e.Group is { } g && !groups.TryGetValue(g, out group))
+            world.Log.Warning($"[Level] {level.Id}: soldier '{e.Id}' names group '{g}', which the level does not define; it fights alone");
+        var patrol = Patrol(e);
+        var profile = e.Ai ?? level.Groups.Find(x => x.Id == e.Group)?.Ai ?? level.Ai;
+        if (!tuning.Ai.TryGetValue(profile, out var settings))
+        {
+            world.Log.Warning($"[Level] {level.Id}: soldier '{e.Id}' names AI profile '{profile}', which the tuning does not define; using the built-in one");
+            settings = new AISettings();
+        }
+        var ai = CharacterFactory.CreateSoldier(world, e.Id, e.Position + new Vector3(0, SpawnLift, 0), e.Heading, Uniform(e), group, patrol,
+            tuning.Weapons, settings.Clone(), e.Active, ParentOf(e));
+        Index.Add(e.Id, ai.GameObject);
+        Index.AddSoldier(ai);
+        if (e.Role is not null || e.Drops is not null)
+        {
+            var info = ai.GameObject.AddComponent<LevelSoldier>();
+            info.Role = e.Role ?? "";
+            info.DropsId = e.Drops;
+        }
+    }
+
+    private Vector3[] Patrol(SoldierEntry e)
+    {
+        IReadOnlyList<Vector3>? points = e.Patrol;
+        if (points is null && e.Route is { } route)
+        {
+            points = Index.Route(route);
+            if (points is null) world.Log.Warning($"[Level] {level.Id}: soldier '{e.Id}' names route '{route}', which the level does not define; it stands guard");
+        }
+        if (points is null) return [];
+        var lifted = new Vector3[points.Count];
+        for (var i = 0; i < lifted.Length; i++) lifted[i] = points[i] + new Vector3(0, SpawnLift, 0);
+        return lifted;
+    }
+
+    private Color Uniform(SoldierEntry e)
+    {
+        if (Uniforms.TryGet(e.Uniform, out var color)) return color;
+        world.Log.Warning($"[Level] {level.Id}: soldier '{e.Id}' wears unknown uniform '{e.Uniform}'; using the desert one");
+        return CharacterFactory.EnemyUniformA;
+    }
+
+    /// <summary>The entry's root object: indexed, under its set, on its point and heading, switched off when it starts inactive.</summary>
+    private GameObject? Root(LevelEntry e, string what)
+    {
+        if (e.Id.Length == 0)
+        {
+            world.Log.Warning($"[Level] {level.Id}: a {what} has no id; left out");
+            return null;
+        }
+        if (Index.Find(e.Id) is not null)
+        {
+            world.Log.Warning($"[Level] {level.Id}: id '{e.Id}' is given twice; the second {what} is left out");
+            return null;
+        }
+        var go = world.CreateObject(e.Id, ParentOf(e));
+        // Off before any component is added: nothing of an inactive entry wakes until it is switched on.
+        if (!e.Active) go.SetActive(false);
+        go.Transform.Position = e.Position;
+        if (e.Heading != 0f) go.Transform.EulerAngles = new Vector3(0, e.Heading, 0);
+        Index.Add(e.Id, go);
+        return go;
+    }
+
+    private Transform? ParentOf(LevelEntry e)
+    {
+        if (e.Parent is not { } id) return null;
+        if (Index.Find(id) is { } parent) return parent.Transform;
+        world.Log.Warning($"[Level] {level.Id}: '{e.Id}' names parent '{id}', which is not defined before it; placed at the top");
+        return null;
+    }
+
+    private void Link()
+    {
+        foreach (var (point, entry) in savePoints)
+        {
+            point.Enable = Resolve(entry.Enable, SavePointEntry.ObjectId(point.Number));
+            point.Disable = Resolve(entry.Disable, SavePointEntry.ObjectId(point.Number));
+        }
+        foreach (var (trigger, entry) in triggers)
+        {
+            trigger.Targets = Resolve(entry.Targets, entry.Id);
+            trigger.Disable = Resolve(entry.Disable, entry.Id);
+        }
+        foreach (var soldier in Index.Soldiers)
+        {
+            if (soldier.GetComponent<LevelSoldier>() is not { DropsId: { } drops } info) continue;
+            info.Drops = Index.Find(drops);
+            if (info.Drops is null) world.Log.Warning($"[Level] {level.Id}: soldier '{soldier.Name}' drops '{drops}', which the level does not define");
+        }
+    }
+
+    private GameObject[] Resolve(List<string> ids, string owner)
+    {
+        var found = new List<GameObject>(ids.Count);
+        foreach (var id in ids)
+        {
+            if (Index.Find(id) is { } go) found.Add(go);
+            else world.Log.Warning($"[Level] {level.Id}: '{owner}' names '{id}', which the level does not define; skipped");
+        }
+        return [.. found];
+    }
+}
