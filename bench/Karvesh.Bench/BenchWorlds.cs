@@ -1,5 +1,6 @@
 using Karvesh.Engine;
 using Karvesh.Engine.Diagnostics;
+using Karvesh.Game.Campaign.Level;
 using Karvesh.Game.Kit;
 using Karvesh.Game.Scenes;
 
@@ -29,10 +30,23 @@ internal static class BenchWorlds
     }
 
     /// <summary>
-    /// Builds the largest level there is, as shipped: today that is the arena scene. When levels are read from
-    /// files, build the largest level file here instead.
+    /// The largest shipped level file (by size on disk) with the shipped tuning, read once: the benchmark times the
+    /// builder, not the disk.
     /// </summary>
-    public static void BuildLargestLevel(World world) => Load(world, new GameConfig { Headless = true });
+    public static (LevelFile Level, TuningFile Tuning) LargestLevel()
+    {
+        var content = new GameConfig().ContentFolder;
+        var largest = Directory.GetFiles(Path.Combine(content, ContentFiles.LevelsFolder), "*.json")
+            .OrderByDescending(path => new FileInfo(path).Length)
+            .FirstOrDefault() ?? throw new InvalidOperationException($"no level files under {content}");
+        var level = ContentFiles.LoadLevel(content, Path.GetFileNameWithoutExtension(largest), NullLog.Instance)
+            ?? throw new InvalidOperationException($"{largest} does not load");
+        return (level, ContentFiles.LoadTuning(content, NullLog.Instance));
+    }
+
+    /// <summary>Builds <paramref name="level"/> into <paramref name="world"/> with the one builder the scenes use.</summary>
+    public static LevelIndex BuildLevel(World world, LevelFile level, TuningFile tuning) =>
+        new LevelBuilder(world, level, tuning).Build();
 
     private static void Load(World world, GameConfig config)
     {

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Karvesh.Engine;
+using Karvesh.Game.Campaign.Level;
 
 namespace Karvesh.Bench;
 
@@ -10,6 +11,20 @@ public class LevelBuildBenchmarks
     // A build takes milliseconds: several fresh worlds a measurement make it long enough to time well.
     private const int Worlds = 24;
     private readonly World[] worlds = new World[Worlds];
+    private LevelFile level = null!;
+    private TuningFile tuning = null!;
+
+    [GlobalSetup]
+    public void ReadLevel()
+    {
+        (level, tuning) = BenchWorlds.LargestLevel();
+        // A build that makes nothing would time nothing.
+        var (probe, _) = BenchWorlds.Empty();
+        var objects = BenchWorlds.BuildLevel(probe, level, tuning).Count;
+        probe.Dispose();
+        if (objects == 0) throw new InvalidOperationException($"level '{level.Id}' built no objects");
+        Console.WriteLine($"// level '{level.Id}': {objects} indexed objects");
+    }
 
     [IterationSetup]
     public void NewWorlds()
@@ -26,6 +41,6 @@ public class LevelBuildBenchmarks
     [Benchmark(OperationsPerInvoke = Worlds)]
     public void BuildLargestLevel()
     {
-        foreach (var world in worlds) BenchWorlds.BuildLargestLevel(world);
+        foreach (var world in worlds) BenchWorlds.BuildLevel(world, level, tuning);
     }
 }
