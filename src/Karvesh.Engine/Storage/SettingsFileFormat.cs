@@ -6,11 +6,17 @@ using System.Text.Json;
 namespace Karvesh.Engine.Storage;
 
 /// <summary>
-/// The settings file: <c>{"ints": {…}, "floats": {…}, "strings": {…}}</c>. Reading is strict (any value of
-/// the wrong type rejects the whole file) so a damaged file is noticed and set aside rather than half-used.
+/// The settings file: <c>{"ints": {…}, "floats": {…}, "strings": {…}}</c>. A file that is not such an object
+/// (empty, cut short, not JSON, too big) is damaged and rejected whole; inside a sound file an entry of the wrong
+/// type, or a section of the wrong shape, is dropped alone and named, so one bad value never costs the rest.
 /// </summary>
 internal static class SettingsFileFormat
 {
+    /// <summary>Files above this are refused as damaged, and contents above it are never written.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
+    public const string MaxFileText = "4 MB";
+
     private const string IntsSection = "ints";
     private const string FloatsSection = "floats";
     private const string StringsSection = "strings";
@@ -63,10 +69,23 @@ internal static class SettingsFileFormat
         return buffer.WrittenSpan.ToArray();
     }
 
-    public static bool TryParse(byte[] bytes, out SettingsData data, out string error)
+    /// <summary>
+    /// Reads a settings file. False (with the reason) when the file as a whole is damaged; true otherwise, with
+    /// every entry that had to be dropped described in <paramref name="dropped"/>.
+    /// </summary>
+    public static bool TryParse(byte[] bytes, out SettingsData data, List<string> dropped, out string error)
     {
         data = new SettingsData();
-        if (IsBlank(bytes))
+        var memory = new ReadOnlyMemory<byte>(bytes);
+        // Editors on Windows like to start UTF-8 files with a byte-order mark; JSON readers do not.
+        if (memory.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            memory = memory[3..];
+        if (memory.Length > MaxFileBytes)
+        {
+            error = $"larger than the {MaxFileText} limit ({Megabytes(memory.Length)})";
+            return false;
+        }
+        if (IsBlank(memory.Span))
         {
             error = "the file is empty";
             return false;
@@ -74,7 +93,7 @@ internal static class SettingsFileFormat
 
         try
         {
-            using var document = JsonDocument.Parse(bytes, ReaderOptions);
+            using var document = JsonDocument.Parse(memory, ReaderOptions);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
@@ -93,13 +112,13 @@ internal static class SettingsFileFormat
                     continue; // written by a later version: ignore rather than reject
                 if (section.Value.ValueKind != JsonValueKind.Object)
                 {
-                    error = $"\"{section.Name}\" is not an object";
-                    return false;
+                    dropped.Add($"\"{section.Name}\" (not an object)");
+                    continue;
                 }
                 foreach (var entry in section.Value.EnumerateObject())
                 {
-                    if (!TryReadEntry(data, target, entry, out error))
-                        return false;
+                    if (!TryReadEntry(data, target, entry, out var why))
+                        dropped.Add($"\"{target}\".\"{entry.Name}\" ({why})");
                 }
             }
         }
@@ -113,43 +132,43 @@ internal static class SettingsFileFormat
         return true;
     }
 
-    private static bool TryReadEntry(SettingsData data, string section, JsonProperty entry, out string error)
+    /// <summary>A size for people: "5.0 MB".</summary>
+    public static string Megabytes(long bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024.0):0.0} MB");
+
+    private static bool TryReadEntry(SettingsData data, string section, JsonProperty entry, out string why)
     {
         var value = entry.Value;
+        why = string.Empty;
         switch (section)
         {
             case IntsSection:
                 if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i))
                 {
                     data.Ints[entry.Name] = i;
-                    error = string.Empty;
                     return true;
                 }
-                error = $"\"{IntsSection}\".\"{entry.Name}\" is not a 32-bit integer";
+                why = "not a 32-bit integer";
                 return false;
             case FloatsSection:
                 if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var f))
                 {
                     data.Floats[entry.Name] = f;
-                    error = string.Empty;
                     return true;
                 }
                 if (value.ValueKind == JsonValueKind.String && TryParseNamedFloat(value.GetString(), out f))
                 {
                     data.Floats[entry.Name] = f;
-                    error = string.Empty;
                     return true;
                 }
-                error = $"\"{FloatsSection}\".\"{entry.Name}\" is not a number";
+                why = "not a number";
                 return false;
             default:
                 if (value.ValueKind == JsonValueKind.String)
                 {
                     data.Strings[entry.Name] = value.GetString()!;
-                    error = string.Empty;
                     return true;
                 }
-                error = $"\"{StringsSection}\".\"{entry.Name}\" is not a string";
+                why = "not a string";
                 return false;
         }
     }
@@ -173,7 +192,7 @@ internal static class SettingsFileFormat
         }
     }
 
-    private static bool IsBlank(byte[] bytes)
+    private static bool IsBlank(ReadOnlySpan<byte> bytes)
     {
         foreach (var b in bytes)
         {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Karvesh.Engine.Diagnostics;
 
 namespace Karvesh.Engine.Storage;
@@ -7,14 +6,14 @@ namespace Karvesh.Engine.Storage;
 /// The settings store, kept in <c>settings.json</c> in the data folder with <c>settings.json.bak</c> as the
 /// previous good copy. Used from the main thread only; the disk work happens on one background writer.
 /// <para>
-/// Changes are written out at the end of the frame in which they were made (the frame loop calls
-/// <see cref="FlushIfDirty"/>, at most one write a frame and none when nothing changed), on
-/// <see cref="Save"/>, and at quit (<see cref="Flush()"/> / <see cref="Dispose"/>). A crash therefore loses at
-/// most the current frame's changes.
+/// Changes and explicit saves are written out at the end of the frame in which they were made (the frame loop
+/// calls <see cref="FlushIfDirty"/>: at most one serialisation a frame, none when nothing changed, and none while
+/// the writer is still busy with the last one, since that one would only be replaced), and at quit
+/// (<see cref="Flush()"/> / <see cref="Dispose"/>). A crash therefore loses at most the current frame's changes.
 /// </para>
 /// <para>
-/// A damaged file (empty, cut short, not JSON, values of the wrong type) is renamed aside to
-/// <c>settings.json.corrupt-N</c> with one warning, and the backup, or else the defaults, are used.
+/// What the store does with damaged, missing or oversized files at start is <see cref="SettingsRecovery"/>'s
+/// part: it is all on the disk before the constructor returns.
 /// </para>
 /// </summary>
 public sealed class SettingsStore : ISettingsStore, IDisposable
@@ -22,29 +21,35 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
     public const string FileName = "settings.json";
     public const string BackupSuffix = ".bak";
     public const string TempSuffix = ".tmp";
-    public const string CorruptSuffix = ".corrupt-";
+    public const string CorruptSuffix = SettingsRecovery.CorruptSuffix;
 
     private static readonly TimeSpan FlushTimeout = TimeSpan.FromSeconds(10);
 
     private readonly SettingsData _data;
     private readonly SettingsWriter? _writer;
+    private readonly ILog? _log;
+    private bool _saveRequested;
+    private bool _tooLarge;
     private bool _disposed;
 
     /// <summary>Opens the store in <paramref name="folder"/> (created when missing) and loads it.</summary>
     public SettingsStore(string folder, ILog log)
+        : this(folder, log, milliseconds: null)
+    {
+    }
+
+    /// <summary>As the public constructor, with the writer's clock for its warning limits given (tests).</summary>
+    internal SettingsStore(string folder, ILog log, Func<long>? milliseconds)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(log);
         Directory.CreateDirectory(folder);
         FilePath = Path.GetFullPath(Path.Combine(folder, FileName));
         BackupPath = FilePath + BackupSuffix;
-        var recovered = false;
-        _data = Load(FilePath, BackupPath, log, ref recovered);
-        _writer = new SettingsWriter(FilePath, FilePath + TempSuffix, BackupPath, log);
-        // What was rescued from the backup goes back under the real name straight away, so it survives
-        // even a run that changes nothing.
-        if (recovered)
-            QueueSnapshot();
+        _log = log;
+        var opened = SettingsRecovery.Open(FilePath, FilePath + TempSuffix, BackupPath, log);
+        _data = opened.Data;
+        _writer = new SettingsWriter(FilePath, FilePath + TempSuffix, BackupPath, log, opened.MainTrusted, milliseconds);
     }
 
     private SettingsStore()
@@ -127,17 +132,24 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
         IsDirty = true;
     }
 
-    /// <summary>Hands the current contents to the writer, changed or not. Returns at once.</summary>
+    /// <summary>
+    /// Asks for the current contents to be written, changed or not. Returns at once; the contents are handed
+    /// to the writer at the end of this frame, however many saves the frame asks for.
+    /// </summary>
     public void Save()
     {
         SaveRequests++;
-        QueueSnapshot();
+        _saveRequested = true;
     }
 
-    /// <summary>Called by the frame loop at the end of each frame: queues one write when something changed.</summary>
+    /// <summary>
+    /// Called by the frame loop at the end of each frame: hands one snapshot to the writer when something changed or
+    /// a save was asked for. While the writer is still busy the change waits for a later frame's end, so a slow
+    /// disk never costs a serialisation every frame.
+    /// </summary>
     public void FlushIfDirty()
     {
-        if (IsDirty)
+        if ((IsDirty || _saveRequested) && (_writer is null || _writer.IsIdle))
             QueueSnapshot();
     }
 
@@ -147,7 +159,8 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
     /// <summary>As <see cref="Flush()"/>, giving up after <paramref name="timeout"/>. False when it gave up.</summary>
     public bool Flush(TimeSpan timeout)
     {
-        FlushIfDirty();
+        if (IsDirty || _saveRequested)
+            QueueSnapshot();
         return _writer?.WaitForQueued(timeout) ?? true;
     }
 
@@ -163,86 +176,21 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
     private void QueueSnapshot()
     {
         IsDirty = false;
+        _saveRequested = false;
         if (_disposed)
             return;
         SnapshotsQueued++;
         // Serialised here, on the caller's thread: the writer must never see the dictionaries change under it.
-        _writer?.Enqueue(SettingsFileFormat.Serialize(_data));
-    }
-
-    private static SettingsData Load(string path, string backupPath, ILog log, ref bool recovered)
-    {
-        // A leftover temp file (a writer killed mid-write) is never read: the real file was only ever
-        // replaced by a complete, flushed temp file.
-        var main = TryReadFile(path, out var data, out var reason);
-        if (main == ReadOutcome.Loaded)
-            return data;
-        if (main == ReadOutcome.Missing)
-            return new SettingsData();
-
-        var message = $"[Settings] {FileName} is unreadable ({reason}); {SetAside(path)}";
-        var backup = TryReadFile(backupPath, out var backupData, out var backupReason);
-        switch (backup)
+        var contents = SettingsFileFormat.Serialize(_data);
+        if (contents.Length > SettingsFileFormat.MaxFileBytes)
         {
-            case ReadOutcome.Loaded:
-                recovered = true;
-                log.Warning($"{message}; loaded {FileName}{BackupSuffix} instead");
-                return backupData;
-            case ReadOutcome.Missing:
-                log.Warning($"{message}; no backup, using defaults");
-                return new SettingsData();
-            default:
-                log.Warning($"{message}; the backup is unreadable too ({backupReason}), {SetAside(backupPath)}; using defaults");
-                return new SettingsData();
+            // A file this big would be refused at the next start; better keep the last copy that loads.
+            if (!_tooLarge)
+                _log?.Warning($"[Settings] Not saving: the settings have grown to {SettingsFileFormat.Megabytes(contents.Length)}, over the {SettingsFileFormat.MaxFileText} limit; {FileName} keeps the last copy that fitted");
+            _tooLarge = true;
+            return;
         }
-    }
-
-    private enum ReadOutcome
-    {
-        Missing,
-        Loaded,
-        Damaged,
-    }
-
-    private static ReadOutcome TryReadFile(string path, out SettingsData data, out string reason)
-    {
-        data = new SettingsData();
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(path))
-            {
-                reason = string.Empty;
-                return ReadOutcome.Missing;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            reason = $"cannot be read: {ex.Message}";
-            return ReadOutcome.Damaged;
-        }
-        return SettingsFileFormat.TryParse(bytes, out data, out reason) ? ReadOutcome.Loaded : ReadOutcome.Damaged;
-    }
-
-    /// <summary>Renames a damaged file to the first free <c>name.corrupt-N</c> so it is kept for a look, not lost.</summary>
-    private static string SetAside(string path)
-    {
-        try
-        {
-            for (var n = 1; n < 1000; n++)
-            {
-                var aside = path + CorruptSuffix + n.ToString(CultureInfo.InvariantCulture);
-                if (File.Exists(aside))
-                    continue;
-                File.Move(path, aside);
-                return $"kept it as {Path.GetFileName(aside)}";
-            }
-            return "left it in place (too many damaged copies already)";
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return $"could not move it aside ({ex.Message})";
-        }
+        _tooLarge = false;
+        _writer?.Enqueue(contents);
     }
 }

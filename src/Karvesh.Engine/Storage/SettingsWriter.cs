@@ -6,36 +6,63 @@ namespace Karvesh.Engine.Storage;
 /// The one background thread that puts settings on disk. Only the newest queued contents are written:
 /// snapshots queued while a write is under way replace each other, so a burst costs one more write.
 /// Each write goes to a temp file in the same folder, is flushed to the disk, and then replaces the
-/// settings file in one rename, the old file staying behind as the backup. A crash at any point
-/// leaves either the old or the new file complete under the real name.
+/// settings file in one rename, the old file staying behind as the backup; then the folder is flushed, so
+/// the rename survives a power cut. A crash at any point leaves either the old or the new file complete
+/// under the real name.
 /// </summary>
 internal sealed class SettingsWriter : IDisposable
 {
+    /// <summary>Failures and recoveries are told at most once in this long: a flapping disk must not fill the log.</summary>
+    internal const long WarningIntervalMs = 60_000;
+
     private readonly object _gate = new();
     private readonly string _path;
     private readonly string _tempPath;
     private readonly string _backupPath;
     private readonly ILog _log;
+    private readonly Func<long> _milliseconds;
     private readonly Thread _thread;
     private byte[]? _pending;
     private long _queued;
     private long _done;
     private int _writesCompleted;
     private bool _stopping;
-    private bool _failing;
 
-    public SettingsWriter(string path, string tempPath, string backupPath, ILog log)
+    // Writer thread only.
+    private bool _mainTrusted;
+    private bool _failing;
+    private bool _warnedThisRun;
+    private long _lastWarningAt = long.MinValue;
+    private int _failuresUntold;
+
+    /// <param name="mainTrusted">
+    /// Whether the file under the real name now is a good one. Only a good file may become the backup; an
+    /// untrusted one (damaged, and could not be set aside) is written over, and the backup left as it is.
+    /// </param>
+    public SettingsWriter(string path, string tempPath, string backupPath, ILog log, bool mainTrusted, Func<long>? milliseconds = null)
     {
         _path = path;
         _tempPath = tempPath;
         _backupPath = backupPath;
         _log = log;
+        _mainTrusted = mainTrusted;
+        _milliseconds = milliseconds ?? (() => Environment.TickCount64);
         _thread = new Thread(Run) { IsBackground = true, Name = "Settings writer" };
         _thread.Start();
     }
 
     /// <summary>Writes that reached the disk (or failed trying) since start.</summary>
     public int WritesCompleted => Volatile.Read(ref _writesCompleted);
+
+    /// <summary>True when nothing is queued or being written.</summary>
+    public bool IsIdle
+    {
+        get
+        {
+            lock (_gate)
+                return _done == _queued;
+        }
+    }
 
     public void Enqueue(byte[] contents)
     {
@@ -99,37 +126,32 @@ internal sealed class SettingsWriter : IDisposable
     {
         try
         {
-            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096))
-            {
-                stream.Write(contents);
-                stream.Flush(flushToDisk: true);
-            }
-
-            if (File.Exists(_path))
-            {
-                // Links the old file to the backup name and renames the temp over the real one, so the real
-                // name never points at nothing.
-                File.Replace(_tempPath, _path, _backupPath, ignoreMetadataErrors: true);
-            }
-            else
-            {
-                File.Move(_tempPath, _path, overwrite: true);
-            }
-
+            DurableFile.Publish(_path, _tempPath, _mainTrusted ? _backupPath : null, contents);
+            _mainTrusted = true;
             if (_failing)
             {
                 _failing = false;
-                _log.Info($"[Settings] Saving works again: {_path}");
+                // Said only when this run of failures was itself told.
+                if (_warnedThisRun)
+                    _log.Info($"[Settings] Saving works again: {_path}");
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Warn once per run of failures: a read-only folder must not fill the log every frame.
-            if (!_failing)
+            if (_failing)
+                return;
+            _failing = true;
+            var now = _milliseconds();
+            _warnedThisRun = _lastWarningAt == long.MinValue || now - _lastWarningAt >= WarningIntervalMs;
+            if (!_warnedThisRun)
             {
-                _failing = true;
-                _log.Warning($"[Settings] Could not save {_path}: {ex.Message}");
+                _failuresUntold++;
+                return;
             }
+            var untold = _failuresUntold > 0 ? $" (and {_failuresUntold} more times since the last warning)" : "";
+            _lastWarningAt = now;
+            _failuresUntold = 0;
+            _log.Warning($"[Settings] Could not save {_path}: {ex.Message}{untold}");
         }
     }
 

@@ -166,12 +166,8 @@ public sealed class SettingsStoreTests : IDisposable
         "not json at all",
         "[1, 2, 3]",
         "null",
-        "{\"ints\": {\"SavePoint\": \"3\"}}",
-        "{\"ints\": {\"SavePoint\": 3.5}}",
-        "{\"ints\": {\"SavePoint\": 99999999999}}",
-        "{\"ints\": []}",
-        "{\"floats\": {\"Volume\": true}}",
-        "{\"strings\": {\"Name\": 5}}",
+        "\"just a string\"",
+        "{\"ints\": {\"SavePoint\": 3}} trailing",
     };
 
     [Theory]
@@ -217,7 +213,7 @@ public sealed class SettingsStoreTests : IDisposable
     {
         File.WriteAllText(SettingsPath + ".corrupt-1", "from an earlier crash");
         File.WriteAllText(SettingsPath, "garbage");
-        File.WriteAllText(BackupPath, "{\"ints\": 5}");
+        File.WriteAllText(BackupPath, "{\"ints\": 5");
 
         using var store = Open();
 
@@ -227,7 +223,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Contains("using defaults", entry.Message);
         Assert.Equal("from an earlier crash", File.ReadAllText(SettingsPath + ".corrupt-1"));
         Assert.Equal("garbage", File.ReadAllText(SettingsPath + ".corrupt-2"));
-        Assert.Equal("{\"ints\": 5}", File.ReadAllText(BackupPath + ".corrupt-1"));
+        Assert.Equal("{\"ints\": 5", File.ReadAllText(BackupPath + ".corrupt-1"));
     }
 
     [Fact]
@@ -285,6 +281,72 @@ public sealed class SettingsStoreTests : IDisposable
         store.Flush();
         using var reopened = new SettingsStore(_folder.Path, NullLog.Instance);
         Assert.Equal(3, reopened.GetInt("A"));
+    }
+
+    [Fact]
+    public void Saves_asked_for_many_times_in_a_frame_are_serialised_once_at_its_end()
+    {
+        using var store = Open();
+        for (var i = 0; i < 50; i++)
+        {
+            store.SetInt("Counter", i);
+            store.Save();
+        }
+        Assert.Equal(0, store.SnapshotsQueued);
+
+        store.FlushIfDirty(); // the end of the frame
+        store.FlushIfDirty();
+        store.Flush();
+
+        Assert.Equal(50, store.SaveRequests);
+        Assert.Equal(1, store.SnapshotsQueued);
+        using var reopened = new SettingsStore(_folder.Path, NullLog.Instance);
+        Assert.Equal(49, reopened.GetInt("Counter"));
+    }
+
+    [Fact]
+    public void Contents_too_big_to_load_again_are_not_written_over_the_last_good_copy()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("SavePoint", 6);
+            store.Flush();
+            store.SetString("Junk", new string('x', 5 * 1024 * 1024));
+            store.Flush();
+            store.SetString("Junk", new string('y', 5 * 1024 * 1024));
+            store.Flush();
+            Assert.Single(_memory.Matching(LogLevel.Warning, "4 MB"));
+
+            // Back under the limit, saving goes on.
+            store.DeleteKey("Junk");
+            store.SetInt("SavePoint", 7);
+            store.Flush();
+        }
+
+        _memory.Clear();
+        using var reopened = Open();
+        Assert.Equal(7, reopened.GetInt("SavePoint"));
+        Assert.Empty(_memory.Entries);
+    }
+
+    [Fact]
+    public void Saves_that_keep_failing_and_recovering_do_not_flood_the_log()
+    {
+        using var store = Open();
+        for (var i = 0; i < 40; i++)
+        {
+            Directory.CreateDirectory(SettingsPath + ".tmp");
+            store.SetInt("A", 2 * i);
+            Assert.True(store.Flush(TimeSpan.FromSeconds(5)));
+            Directory.Delete(SettingsPath + ".tmp");
+            store.SetInt("A", 2 * i + 1);
+            Assert.True(store.Flush(TimeSpan.FromSeconds(5)));
+        }
+
+        Assert.Single(_memory.Matching(LogLevel.Warning, "[Settings] Could not save"));
+        Assert.Single(_memory.Matching(LogLevel.Info, "[Settings] Saving works again"));
+        using var reopened = new SettingsStore(_folder.Path, NullLog.Instance);
+        Assert.Equal(79, reopened.GetInt("A"));
     }
 
     [Fact]
