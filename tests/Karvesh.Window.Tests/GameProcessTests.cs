@@ -44,6 +44,19 @@ public sealed class GameProcessTests(XvfbFixture display, ITestOutputHelper outp
         Assert.DoesNotContain("Exception", err);
     }
 
+    [Fact]
+    public void Raw_bench_on_a_scene_without_a_camera_says_so_in_one_line()
+    {
+        Assert.True(display.Available, display.Reason);
+        var (code, _, err) = Hosting.ProgramProcessTests.RunToEnd(null, "--data-dir", dataDir, "--scene", "Boot", "--bench", "--bench-raw", "--bench-frames", "5");
+        output.WriteLine(err);
+        Assert.Equal(2, code);
+        // The sound library's own complaints about a machine without a sound card are not ours.
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("Karvesh:", StringComparison.Ordinal));
+        Assert.Contains("--bench-raw needs a scene with a camera", line);
+        Assert.DoesNotContain("Exception", err);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--window", "tiny")]

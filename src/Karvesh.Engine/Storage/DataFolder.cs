@@ -6,7 +6,7 @@ public static class DataFolder
     public const string AppFolderName = "Karvesh";
 
     /// <summary>
-    /// The override (the <c>--data-dir</c> value) when given, else the per-user folder: XDG_DATA_HOME/Karvesh
+    /// The override (the <c>--data-dir</c> value; blank is refused) when given, else the per-user folder: XDG_DATA_HOME/Karvesh
     /// (default ~/.local/share/Karvesh) on Linux, %APPDATA%/Karvesh on Windows,
     /// ~/Library/Application Support/Karvesh on macOS. The folder is created. Returns a full path.
     /// </summary>
@@ -32,8 +32,13 @@ public static class DataFolder
     /// <summary>The path rule alone, with the environment passed in so every platform's rule can be tested anywhere.</summary>
     internal static string ResolvePath(string? overrideDir, HostOs os, Func<string, string?> environment, string home, string roamingAppData)
     {
-        if (!string.IsNullOrWhiteSpace(overrideDir))
+        if (overrideDir is not null)
+        {
+            // A blank override is a mistake (an unset variable in a script), never a request for the player's own folder.
+            if (string.IsNullOrWhiteSpace(overrideDir))
+                throw new ArgumentException("the data folder given is empty", nameof(overrideDir));
             return Path.GetFullPath(overrideDir);
+        }
         switch (os)
         {
             case HostOs.Windows:

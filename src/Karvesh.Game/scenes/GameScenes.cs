@@ -13,6 +13,9 @@ public static class GameScenes
     public const string EngineShowcase = "EngineShowcase";
     public const string Arena = "Arena";
 
+    /// <summary>Every scene <see cref="RegisterAll"/> registers, for checking a name before any world exists.</summary>
+    public static readonly IReadOnlyList<string> Names = [Boot, MainMenu, Campaign, EngineShowcase, Arena];
+
     public static void RegisterAll(World world, GameConfig config)
     {
         // Scenes look layers up by name as they build.

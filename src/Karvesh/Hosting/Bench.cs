@@ -9,14 +9,14 @@ internal static class Bench
 {
     public const int WarmupFrames = 240;
 
-    public static int RunHeadless(World world, ManualClock clock, int frames)
+    public static int RunHeadless(World world, ManualClock clock, int frames, string scene)
     {
         var result = Measure(frames, () =>
         {
             clock.Advance(1.0 / 60.0);
             world.Step();
         });
-        Print("headless", result, world.Time.FrameCount);
+        Print("headless", scene, result, world.Time.FrameCount);
         return 0;
     }
 
@@ -42,10 +42,11 @@ internal static class Bench
         return new Result(times, alloc / (double)frames, GC.CollectionCount(0) - gen0, GC.CollectionCount(2) - gen2);
     }
 
-    public static void Print(string mode, Result r, long frameCount, double? updateMedian = null, double? rawMedian = null)
+    public static void Print(string mode, string scene, Result r, long frameCount, double? updateMedian = null, double? rawMedian = null)
     {
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"bench_mode={mode}");
+        Console.WriteLine($"bench_scene={scene}");
         Console.WriteLine(string.Create(inv, $"frames={r.Times.Length}"));
         Console.WriteLine(string.Create(inv, $"frame_ms_median={r.Median:0.000}"));
         Console.WriteLine(string.Create(inv, $"frame_ms_p95={r.P95:0.000}"));

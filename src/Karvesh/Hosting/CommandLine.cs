@@ -1,8 +1,13 @@
 using System.Globalization;
+using Karvesh.Game.Scenes;
 
 namespace Karvesh.Hosting;
 
-/// <summary>The game's command line. Unknown or malformed options are errors (exit code 2), never ignored.</summary>
+/// <summary>
+/// The game's command line. Unknown or malformed options are errors (exit code 2), never ignored, and are found
+/// here, before the data folder, the log or a window exist: a mistyped scene or an empty folder path must not
+/// touch anything first.
+/// </summary>
 internal sealed class CommandLine
 {
     public const string Usage = """
@@ -22,9 +27,9 @@ internal sealed class CommandLine
           --ad-sim FILE         behaviour of the simulated ad networks
           --promo-url URL       base address of the cross-promotion service
           --log-level LEVEL     info, warning or error (default: info)
-          --bench               run the scene for a fixed number of frames and print figures
-          --bench-raw           with --bench: draw the same geometry with a plain Raylib loop
-          --bench-frames N      frames measured by --bench (default: 600)
+          --bench               run the scene (default: EngineShowcase) for a fixed number of frames and print figures
+          --bench-raw           with --bench, in a window: draw the same geometry with a plain Raylib loop
+          --bench-frames N      frames measured by --bench, a whole number from 1 (default: 600)
           --autoplay            hand the player to the automated player
           --seed N              seed of the gameplay random numbers
           --help                show this text
@@ -70,6 +75,11 @@ internal sealed class CommandLine
 
     public bool Help { get; private set; }
 
+    /// <summary>Options that were accepted but will not do what they say, for one line each on the console.</summary>
+    public List<string> Warnings { get; } = [];
+
+    public const int MaxBenchFrames = 1_000_000;
+
     /// <summary>Parses the arguments; on failure returns null and a message naming the bad option.</summary>
     public static CommandLine? TryParse(IReadOnlyList<string> args, out string? error)
     {
@@ -88,7 +98,7 @@ internal sealed class CommandLine
             {
                 switch (a)
                 {
-                    case "--data-dir": c.DataDir = Value(); break;
+                    case "--data-dir": c.DataDir = ParseFolder(Value()); break;
                     case "--scene": c.Scene = Value(); c.SceneGiven = true; break;
                     case "--window": (c.WindowWidth, c.WindowHeight) = ParseSize(Value()); break;
                     case "--fullscreen": c.Fullscreen = true; break;
@@ -102,9 +112,9 @@ internal sealed class CommandLine
                     case "--log-level": c.LogLevel = ParseLevel(Value()); break;
                     case "--bench": c.Bench = true; break;
                     case "--bench-raw": c.BenchRaw = true; break;
-                    case "--bench-frames": c.BenchFrames = (int)ParsePositive(a, Value()); break;
+                    case "--bench-frames": c.BenchFrames = ParseWhole(a, Value(), 1, MaxBenchFrames); break;
                     case "--autoplay": c.Autoplay = true; break;
-                    case "--seed": c.Seed = int.Parse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
+                    case "--seed": c.Seed = ParseWhole(a, Value(), int.MinValue, int.MaxValue); break;
                     case "--help" or "-h": c.Help = true; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
@@ -114,17 +124,27 @@ internal sealed class CommandLine
                 error = ex.Message;
                 return null;
             }
-            catch (OverflowException)
-            {
-                error = $"option {a}: number out of range";
-                return null;
-            }
         }
         if (c.BenchRaw && !c.Bench)
         {
             error = "--bench-raw needs --bench";
             return null;
         }
+        if (c.BenchRaw && c.Headless)
+        {
+            error = "--bench-raw draws with Raylib and needs a window: leave out --headless";
+            return null;
+        }
+        // The boot scene is a loading screen and a menu: the showcase is what a benchmark is for.
+        if (c.Bench && !c.SceneGiven)
+            c.Scene = GameScenes.EngineShowcase;
+        if (!GameScenes.Names.Contains(c.Scene, StringComparer.Ordinal))
+        {
+            error = $"unknown scene '{c.Scene}'. Scenes: {string.Join(", ", GameScenes.Names.Order(StringComparer.Ordinal))}";
+            return null;
+        }
+        if (c.Headless && c.Screenshot is not null)
+            c.Warnings.Add($"--screenshot {c.Screenshot}: nothing to capture with --headless (no frame is drawn), so no picture will be saved");
         return c;
     }
 
@@ -137,6 +157,21 @@ internal sealed class CommandLine
             && w is >= 320 and <= 16384 && h is >= 240 and <= 16384)
             return (w, h);
         throw new FormatException($"--window wants WIDTHxHEIGHT (at least 320x240), not '{v}'");
+    }
+
+    private static string ParseFolder(string v)
+    {
+        // An unset variable in a script ("--data-dir $DIR") must not quietly fall back to the player's own saves.
+        if (string.IsNullOrWhiteSpace(v))
+            throw new FormatException("--data-dir wants a folder, not an empty value");
+        return v;
+    }
+
+    private static int ParseWhole(string option, string v, int min, int max)
+    {
+        if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max) return n;
+        var range = min == int.MinValue ? "" : max == int.MaxValue ? $" of at least {min}" : $" from {min} to {max}";
+        throw new FormatException($"option {option} wants a whole number{range}, not '{v}'");
     }
 
     private static double ParsePositive(string option, string v)

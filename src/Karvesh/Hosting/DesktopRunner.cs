@@ -144,16 +144,28 @@ internal static partial class DesktopRunner
 
     private static int RunBench(CommandLine cl, World world, RaylibRenderBackend backend, TimedBackend timing)
     {
+        // The plain loop draws through the scene's camera: without one there is nothing to compare against, and
+        // that is better said before the engine's own run than after it.
+        if (cl.BenchRaw && world.Rendering.MainCamera is null)
+        {
+            Console.Error.WriteLine($"Karvesh: --bench-raw needs a scene with a camera, and {cl.Scene} has none (try --scene {GameScenes.EngineShowcase})");
+            return 2;
+        }
         var result = Bench.Measure(cl.BenchFrames, world.Step, timing.Reset);
         var updateMedian = timing.UpdateMedian(result);
         double? raw = null;
         if (cl.BenchRaw)
         {
+            if (world.Rendering.MainCamera is null)
+            {
+                Console.Error.WriteLine($"Karvesh: --bench-raw needs a camera, and {cl.Scene} no longer has one after {Bench.WarmupFrames + cl.BenchFrames} frames");
+                return 2;
+            }
             var rawTimings = new RawRaylibBench(world, backend).RunFrames(Bench.WarmupFrames / 2, cl.BenchFrames);
             raw = rawTimings.MedianMs;
             Console.WriteLine(rawTimings.ToLines("raw"));
         }
-        Bench.Print("window", result, world.Time.FrameCount, updateMedian, raw);
+        Bench.Print("window", cl.Scene, result, world.Time.FrameCount, updateMedian, raw);
         Console.WriteLine(FormattableString.Invariant($"render_ms_median={timing.RenderMedian:0.000}"));
         Console.WriteLine(FormattableString.Invariant($"drawn_renderers={backend.LastDrawnRenderers}"));
         Console.WriteLine(FormattableString.Invariant($"drawn_vertices={backend.LastDrawnVertices}"));

@@ -23,6 +23,13 @@ internal static class GameHost
             Console.Error.WriteLine($"Karvesh: cannot use the data folder: {ex.Message}");
             return 1;
         }
+        // Before the log or the settings are opened: a second game on this folder must not touch either.
+        using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockError);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"Karvesh: {lockError}");
+            return 2;
+        }
         LogLevelNames.TryParse(cl.LogLevel, out var level);
         using var log = Log.CreateDefault(dataFolder, level);
         using var settings = new SettingsStore(dataFolder, log);
@@ -78,7 +85,7 @@ internal static class GameHost
         if (!CheckScene(world, cl)) return 2;
         world.Scenes.LoadImmediately(cl.Scene);
 
-        if (cl.Bench) return Bench.RunHeadless(world, clock, cl.BenchFrames);
+        if (cl.Bench) return Bench.RunHeadless(world, clock, cl.BenchFrames, cl.Scene);
 
         var wall = System.Diagnostics.Stopwatch.StartNew();
         while (!world.QuitRequested)

@@ -30,4 +30,13 @@ public sealed class DataFolderTests
         Assert.Equal(wanted, resolved);
         Assert.True(Directory.Exists(wanted));
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("\t")]
+    public void Blank_override_is_refused_rather_than_read_as_the_players_own_folder(string blank)
+    {
+        Assert.Throws<ArgumentException>(() => DataFolder.ResolvePath(blank, DataFolder.HostOs.Linux, _ => null, "/home/p", "/roaming"));
+    }
 }
