@@ -148,7 +148,12 @@ internal sealed class SettingsWriter : IDisposable
                 _failuresUntold++;
                 return;
             }
-            var untold = _failuresUntold > 0 ? $" (and {_failuresUntold} more times since the last warning)" : "";
+            var untold = _failuresUntold switch
+            {
+                0 => "",
+                1 => " (1 more run of failed saves since the last warning)",
+                _ => $" ({_failuresUntold} more runs of failed saves since the last warning)",
+            };
             _lastWarningAt = now;
             _failuresUntold = 0;
             _log.Warning($"[Settings] Could not save {_path}: {ex.Message}{untold}");

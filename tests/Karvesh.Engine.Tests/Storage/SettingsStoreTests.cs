@@ -350,6 +350,37 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void After_a_quiet_minute_a_new_failure_is_told_with_the_count_of_those_kept_quiet()
+    {
+        long now = 0;
+        using var store = new SettingsStore(_folder.Path, _log, () => now);
+        void Write(int value, bool fail)
+        {
+            if (fail) Directory.CreateDirectory(SettingsPath + ".tmp");
+            store.SetInt("A", value);
+            Assert.True(store.Flush(TimeSpan.FromSeconds(5)));
+            if (fail) Directory.Delete(SettingsPath + ".tmp");
+        }
+
+        Write(1, fail: true);
+        Write(2, fail: false);
+        now += 1_000;
+        Write(3, fail: true); // kept quiet, and so is its recovery
+        Write(4, fail: false);
+        now += 2_000;
+        Write(5, fail: true);
+        Write(6, fail: false);
+        now += 61_000;
+        Write(7, fail: true);
+
+        var warnings = _memory.Matching(LogLevel.Warning, "[Settings] Could not save");
+        Assert.Equal(2, warnings.Count);
+        Assert.DoesNotContain("since the last warning", warnings[0]);
+        Assert.Contains("(2 more runs of failed saves since the last warning)", warnings[1]);
+        Assert.Single(_memory.Matching(LogLevel.Info, "[Settings] Saving works again"));
+    }
+
+    [Fact]
     public void In_memory_store_keeps_values_and_counts_saves_without_touching_disk()
     {
         using var store = SettingsStore.InMemory();
