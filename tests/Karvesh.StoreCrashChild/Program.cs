@@ -21,7 +21,7 @@ internal static class Program
         }
         var folder = args[0];
         Say("opening");
-        using var folderLock = DataFolderLock.TryAcquire(folder, out var lockError);
+        using var folderLock = DataFolderLock.TryAcquire(folder, out _, out var lockError);
         if (folderLock is null)
         {
             Console.Error.WriteLine(lockError);

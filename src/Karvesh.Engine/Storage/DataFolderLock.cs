@@ -20,10 +20,15 @@ public sealed class DataFolderLock : IDisposable
 
     public string FilePath { get; }
 
-    /// <summary>Takes the folder's lock; null, with a sentence for the player, when another game holds it or it cannot be made.</summary>
-    public static DataFolderLock? TryAcquire(string folder, out string error)
+    /// <summary>
+    /// Takes the folder's lock; null, with a sentence for the player, when another game holds it
+    /// (<paramref name="inUse"/>) or the lock file cannot be made at all (a read-only folder, where no game can
+    /// overwrite another's saves anyway).
+    /// </summary>
+    public static DataFolderLock? TryAcquire(string folder, out bool inUse, out string error)
     {
         ArgumentNullException.ThrowIfNull(folder);
+        inUse = false;
         var path = Path.Combine(Path.GetFullPath(folder), FileName);
         FileStream? stream = null;
         try
@@ -45,7 +50,8 @@ public sealed class DataFolderLock : IDisposable
         catch (IOException ex)
         {
             stream?.Dispose();
-            error = File.Exists(path)
+            inUse = File.Exists(path);
+            error = inUse
                 ? $"another Karvesh is already using the data folder {Path.GetDirectoryName(path)} (it holds {FileName})"
                 : $"cannot create {path}: {ex.Message}";
             return null;

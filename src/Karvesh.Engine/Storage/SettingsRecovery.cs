@@ -36,7 +36,7 @@ internal static class SettingsRecovery
         if (main.State == FileState.Good)
         {
             if (main.Dropped.Count > 0)
-                log.Warning($"[Settings] {name}: dropped {Describe(main.Dropped)}; kept the other entries, and the file as it was {KeepCopy(path)}");
+                log.Warning($"[Settings] {name}: dropped {Describe(main.Dropped)}, kept the rest; {KeepCopy(path)}");
             return new Result(main.Data, MainTrusted: true);
         }
 
@@ -146,17 +146,17 @@ internal static class SettingsRecovery
                 if (File.Exists(aside))
                 {
                     if (DurableFile.SameContents(path, aside))
-                        return $"kept as {Path.GetFileName(aside)}";
+                        return $"a copy of it is kept as {Path.GetFileName(aside)}";
                     continue;
                 }
                 DurableFile.CopyFlushed(path, aside);
-                return $"kept as {Path.GetFileName(aside)}";
+                return $"a copy of it is kept as {Path.GetFileName(aside)}";
             }
-            return "not kept (too many damaged copies already)";
+            return "no copy of it kept (too many damaged copies already)";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return $"could not keep a copy ({ex.Message})";
+            return $"no copy of it could be kept ({ex.Message})";
         }
     }
 

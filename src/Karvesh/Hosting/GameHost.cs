@@ -24,14 +24,17 @@ internal static class GameHost
             return 1;
         }
         // Before the log or the settings are opened: a second game on this folder must not touch either.
-        using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var lockError);
-        if (folderLock is null)
+        using var folderLock = DataFolderLock.TryAcquire(dataFolder, out var inUse, out var lockError);
+        if (folderLock is null && inUse)
         {
             Console.Error.WriteLine($"Karvesh: {lockError}");
             return 2;
         }
         LogLevelNames.TryParse(cl.LogLevel, out var level);
         using var log = Log.CreateDefault(dataFolder, level);
+        // A folder that cannot even hold the lock file cannot hold saves either: play on, as the store will say.
+        if (folderLock is null)
+            ((ILog)log).Warning($"[Karvesh] Playing without the data folder's lock: {lockError}");
         using var settings = new SettingsStore(dataFolder, log);
         using var web = new WebRequests(log);
 

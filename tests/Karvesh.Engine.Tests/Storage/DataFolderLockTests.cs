@@ -9,18 +9,19 @@ public sealed class DataFolderLockTests
     {
         using var folder = new TempFolder();
 
-        var first = DataFolderLock.TryAcquire(folder.Path, out var error);
+        var first = DataFolderLock.TryAcquire(folder.Path, out var inUse, out var error);
         Assert.NotNull(first);
-        Assert.Equal("", error);
+        Assert.Equal(("", false), (error, inUse));
 
-        Assert.Null(DataFolderLock.TryAcquire(folder.Path, out error));
+        Assert.Null(DataFolderLock.TryAcquire(folder.Path, out inUse, out error));
+        Assert.True(inUse);
         Assert.Contains("another Karvesh is already using the data folder", error);
         Assert.Contains(folder.Path, error);
 
         first.Dispose();
         // The file stays behind and does not lock anyone out.
         Assert.True(File.Exists(folder.File(DataFolderLock.FileName)));
-        using var second = DataFolderLock.TryAcquire(folder.Path, out error);
+        using var second = DataFolderLock.TryAcquire(folder.Path, out _, out error);
         Assert.NotNull(second);
     }
 
@@ -30,7 +31,8 @@ public sealed class DataFolderLockTests
         using var folder = new TempFolder();
         Directory.CreateDirectory(folder.File(DataFolderLock.FileName)); // a folder squatting on the name
 
-        Assert.Null(DataFolderLock.TryAcquire(folder.Path, out var error));
-        Assert.False(string.IsNullOrWhiteSpace(error));
+        Assert.Null(DataFolderLock.TryAcquire(folder.Path, out var inUse, out var error));
+        Assert.False(inUse); // not another game: the caller may play on without it
+        Assert.Contains("cannot create", error);
     }
 }

@@ -56,6 +56,7 @@ public sealed class StartupRecoveryTests : IDisposable
         ["good main, damaged backup"] = new(Text(Newer), Text("{\"ints\""), 5),
         ["byte-order mark"] = new([0xEF, 0xBB, 0xBF, .. Text(Newer)], Text(Older), 5),
         ["one bad entry"] = new(Text("{\"ints\": {\"Skill\": \"x\", \"SavePoint\": 5}}"), null, 5, "\"ints\".\"Skill\""),
+        ["damaged main, backup with a bad entry"] = new(Text(CutShort), Text("{\"ints\": {\"SavePoint\": 4, \"Skill\": true}}"), 4, "loaded settings.json.bak", "\"ints\".\"Skill\""),
         ["oversized main, good backup"] = new(Oversized(), Text(Older), 4, "4 MB", "loaded settings.json.bak"),
     };
 
