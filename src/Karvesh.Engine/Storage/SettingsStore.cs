@@ -38,8 +38,8 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
     {
     }
 
-    /// <summary>As the public constructor, with the writer's clock for its warning limits given (tests).</summary>
-    internal SettingsStore(string folder, ILog log, Func<long>? milliseconds)
+    /// <summary>As the public constructor, with the writer's clock for its warning limits and a hook before each write (tests).</summary>
+    internal SettingsStore(string folder, ILog log, Func<long>? milliseconds, Action? beforeWrite = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(log);
@@ -49,7 +49,7 @@ public sealed class SettingsStore : ISettingsStore, IDisposable
         _log = log;
         var opened = SettingsRecovery.Open(FilePath, FilePath + TempSuffix, BackupPath, log);
         _data = opened.Data;
-        _writer = new SettingsWriter(FilePath, FilePath + TempSuffix, BackupPath, log, opened.MainTrusted, milliseconds);
+        _writer = new SettingsWriter(FilePath, FilePath + TempSuffix, BackupPath, log, opened.MainTrusted, milliseconds, beforeWrite);
     }
 
     private SettingsStore()

@@ -21,6 +21,7 @@ internal sealed class SettingsWriter : IDisposable
     private readonly string _backupPath;
     private readonly ILog _log;
     private readonly Func<long> _milliseconds;
+    private readonly Action? _beforeWrite;
     private readonly Thread _thread;
     private byte[]? _pending;
     private long _queued;
@@ -39,8 +40,11 @@ internal sealed class SettingsWriter : IDisposable
     /// Whether the file under the real name now is a good one. Only a good file may become the backup; an
     /// untrusted one (damaged, and could not be set aside) is written over, and the backup left as it is.
     /// </param>
-    public SettingsWriter(string path, string tempPath, string backupPath, ILog log, bool mainTrusted, Func<long>? milliseconds = null)
+    /// <param name="milliseconds">The clock of the warning limits (tests step their own).</param>
+    /// <param name="beforeWrite">Called on the writer thread before each write (tests hold the writer busy with it).</param>
+    public SettingsWriter(string path, string tempPath, string backupPath, ILog log, bool mainTrusted, Func<long>? milliseconds = null, Action? beforeWrite = null)
     {
+        _beforeWrite = beforeWrite;
         _path = path;
         _tempPath = tempPath;
         _backupPath = backupPath;
@@ -111,6 +115,7 @@ internal sealed class SettingsWriter : IDisposable
                 _pending = null;
             }
 
+            _beforeWrite?.Invoke();
             WriteOnce(contents);
 
             lock (_gate)

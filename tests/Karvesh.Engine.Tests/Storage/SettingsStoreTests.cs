@@ -305,6 +305,30 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void While_the_writer_is_busy_frames_that_change_things_serialise_nothing()
+    {
+        using var busy = new ManualResetEventSlim(false);
+        using var store = new SettingsStore(_folder.Path, _log, milliseconds: null, beforeWrite: () => busy.Wait(TimeSpan.FromSeconds(10)));
+        store.SetInt("Volume", 1);
+        store.FlushIfDirty(); // handed over; the writer now holds it
+
+        for (var frame = 2; frame <= 30; frame++)
+        {
+            store.SetInt("Volume", frame); // a slider dragged frame after frame
+            store.FlushIfDirty();
+        }
+        Assert.Equal(1, store.SnapshotsQueued);
+        Assert.True(store.IsDirty);
+
+        busy.Set();
+        store.Flush();
+
+        Assert.Equal(2, store.SnapshotsQueued);
+        using var reopened = new SettingsStore(_folder.Path, NullLog.Instance);
+        Assert.Equal(30, reopened.GetInt("Volume"));
+    }
+
+    [Fact]
     public void Contents_too_big_to_load_again_are_not_written_over_the_last_good_copy()
     {
         using (var store = Open())
