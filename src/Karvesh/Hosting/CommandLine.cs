@@ -29,7 +29,7 @@ internal sealed class CommandLine
           --log-level LEVEL     info, warning or error (default: info)
           --bench               run the scene (default: EngineShowcase) for a fixed number of frames and print figures
           --bench-raw           with --bench, in a window: draw the same geometry with a plain Raylib loop
-          --bench-frames N      frames measured by --bench, a whole number from 1 (default: 600)
+          --bench-frames N      frames measured by --bench, a whole number from 1 to 1000000 (default: 600)
           --autoplay            hand the player to the automated player
           --seed N              seed of the gameplay random numbers
           --help                show this text
