@@ -23,19 +23,22 @@ public sealed class ServiceTests(SampleFolderFixture sample) : IClassFixture<Sam
     }
 
     [Fact]
-    public async Task Events_go_to_the_data_folder_when_no_file_is_named()
+    public async Task Events_go_to_the_data_folder_when_no_store_is_named()
     {
         using var data = new TempFolder();
         Sample.SampleCatalogue.Write(data.Path);
         await using var server = await TestServer.StartAsync(data.Path);
 
-        Assert.Equal(data.File(PromoServer.EventsFileName), server.Server.EventsFile);
-        Assert.True(File.Exists(server.Server.EventsFile));
+        Assert.Equal(data.File(PromoServer.StoreFileName), server.Server.Events.Description);
+        Assert.True(File.Exists(data.File(PromoServer.StoreFileName)));
     }
 
     [Theory]
-    [InlineData(new[] { "--urls", "http://127.0.0.1:6000", "--data", "d", "--events", "e.jsonl", "--base-path", "api" }, null)]
-    [InlineData(new[] { "--urls=http://127.0.0.1:6000", "--data=d", "--events=e.jsonl", "--base-path=/api/" }, null)]
+    [InlineData(new[] { "--urls", "http://127.0.0.1:6000", "--data", "d", "--store", "s.db", "--events", "e.jsonl", "--base-path", "api", "--public-url", "https://promo.example.com/api/" }, null)]
+    [InlineData(new[] { "--urls=http://127.0.0.1:6000", "--data=d", "--store=s.db", "--events=e.jsonl", "--base-path=/api/", "--public-url=https://promo.example.com/api" }, null)]
+    [InlineData(new[] { "--public-url", "promo.example.com" }, "public address")]
+    [InlineData(new[] { "--public-url", "ftp://promo.example.com" }, "public address")]
+    [InlineData(new[] { "--public-url", "https://promo.example.com/api?x=1" }, "public address")]
     [InlineData(new[] { "--port", "5" }, "unknown option --port")]
     [InlineData(new[] { "--data" }, "--data needs a value")]
     [InlineData(new[] { "--data", "--events", "e" }, "--data needs a value")]
@@ -53,8 +56,10 @@ public sealed class ServiceTests(SampleFolderFixture sample) : IClassFixture<Sam
         Assert.Null(command.Error);
         Assert.Equal("http://127.0.0.1:6000", command.Options.Urls);
         Assert.Equal("d", command.Options.DataDirectory);
-        Assert.Equal("e.jsonl", command.Options.EventsFile);
+        Assert.Equal("s.db", command.Options.StorePath);
+        Assert.Equal("e.jsonl", command.Options.LegacyEventsFile);
         Assert.Equal("/api", command.Options.BasePath);
+        Assert.Equal("https://promo.example.com/api", command.Options.PublicUrl);
     }
 
     [Fact]
@@ -62,6 +67,7 @@ public sealed class ServiceTests(SampleFolderFixture sample) : IClassFixture<Sam
     {
         Assert.True(PromoCommandLine.Parse(["--help"]).ShowHelp);
         Assert.Equal("out", PromoCommandLine.Parse(["--generate-sample", "out"]).GenerateSampleFolder);
+        Assert.Equal("-", PromoCommandLine.Parse(["--export-events", "-"]).ExportEventsFile);
         Assert.Null(PromoCommandLine.Parse([]).Options.DataDirectory);
     }
 }

@@ -9,7 +9,7 @@ namespace Karvesh.PromoService.Tests;
 public sealed class TrackEventTests(SampleFolderFixture sample) : IClassFixture<SampleFolderFixture>
 {
     // What the game sends, members in its order.
-    private static string Body(string adId = "lantern-ferry", string eventType = "impression", string location = "mainmenu",
+    internal static string Body(string adId = "lantern-ferry", string eventType = "impression", string location = "mainmenu",
         string imageType = "tall", string? configId = "tolvane-sample-3") =>
         new JsonObject
         {
@@ -22,14 +22,15 @@ public sealed class TrackEventTests(SampleFolderFixture sample) : IClassFixture<
             ["configId"] = configId,
         }.ToJsonString();
 
-    private static StringContent Json(string body) => new(body, Encoding.UTF8, "application/json");
+    internal static StringContent Json(string body) => new(body, Encoding.UTF8, "application/json");
 
     [Fact]
-    public async Task Accepted_events_are_appended_with_a_server_time_and_counted_across_restarts()
+    public async Task Accepted_events_are_stored_with_a_server_time_and_counted_across_restarts()
     {
         using var events = new TempFolder();
-        var file = events.File("events.jsonl");
+        var file = events.File("events.db");
         var before = DateTimeOffset.UtcNow.AddSeconds(-1);
+        string[] lines;
         await using (var server = await TestServer.StartAsync(sample.Path, file))
         {
             Assert.Equal(HttpStatusCode.OK, (await server.Client.PostAsync("track-event", Json(Body()))).StatusCode);
@@ -37,9 +38,9 @@ public sealed class TrackEventTests(SampleFolderFixture sample) : IClassFixture<
                 Json(Body(eventType: "click", location: "gamewin", imageType: "square", configId: null)))).StatusCode);
             Assert.Equal(HttpStatusCode.OK, (await server.Client.PostAsync("track-event",
                 Json(Body(adId: "vellum-skies", location: "gamepause", imageType: "square")))).StatusCode);
+            lines = await server.StoredLinesAsync();
         }
 
-        var lines = await File.ReadAllLinesAsync(file);
         Assert.Equal(3, lines.Length);
         var first = JsonNode.Parse(lines[0])!.AsObject();
         Assert.Equal(["receivedAt", "adId", "gameId", "playerId", "eventType", "location", "imageType", "configId"], first.Select(m => m.Key));
@@ -52,7 +53,7 @@ public sealed class TrackEventTests(SampleFolderFixture sample) : IClassFixture<
         Assert.Equal("click", second["eventType"]!.GetValue<string>());
         Assert.Null(second["configId"]);
 
-        // A new server on the same file counts what is already there and keeps appending.
+        // A new server on the same store counts what is already there and keeps adding.
         await using var restarted = await TestServer.StartAsync(sample.Path, file);
         await restarted.Client.PostAsync("track-event", Json(Body(eventType: "click")));
         using var stats = JsonDocument.Parse(await restarted.Client.GetStringAsync("events/stats"));
@@ -64,7 +65,7 @@ public sealed class TrackEventTests(SampleFolderFixture sample) : IClassFixture<
         Assert.Equal(1, lantern.GetProperty("impression").GetInt32());
         Assert.Equal(2, lantern.GetProperty("click").GetInt32());
         Assert.Equal(1, root.GetProperty("byAd").GetProperty("vellum-skies").GetProperty("impression").GetInt32());
-        Assert.Equal(4, (await File.ReadAllLinesAsync(file)).Length);
+        Assert.Equal(4, (await restarted.StoredLinesAsync()).Length);
     }
 
     public static TheoryData<string, string> Refused => new()
@@ -85,7 +86,6 @@ public sealed class TrackEventTests(SampleFolderFixture sample) : IClassFixture<
         { Body(imageType: "wide"), "imageType" },
         { Body(configId: new string('c', 129)), "configId" },
         { Body().Replace("\"configId\":\"tolvane-sample-3\"", "\"configId\":5"), "configId must be a string or null" },
-        { Body().TrimEnd('}') + ",\"padding\":\"" + new string('x', 17 * 1024) + "\"}", "larger than 16384 bytes" },
     };
 
     [Theory]
@@ -93,65 +93,26 @@ public sealed class TrackEventTests(SampleFolderFixture sample) : IClassFixture<
     public async Task Invalid_events_are_refused_with_a_reason_and_nothing_is_stored(string body, string reason)
     {
         using var events = new TempFolder();
-        var file = events.File("events.jsonl");
-        await using var server = await TestServer.StartAsync(sample.Path, file);
+        await using var server = await TestServer.StartAsync(sample.Path, events.File("events.db"));
 
         var response = await server.Client.PostAsync("track-event", Json(body));
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Contains(reason, await CrossPromoConfigTests.ErrorOf(response));
-        Assert.Equal("", await File.ReadAllTextAsync(file));
+        Assert.Empty(await server.StoredLinesAsync());
         using var stats = JsonDocument.Parse(await server.Client.GetStringAsync("events/stats"));
         Assert.Equal(0, stats.RootElement.GetProperty("total").GetInt32());
-    }
-
-    [Fact]
-    public async Task An_oversize_body_without_a_length_header_is_cut_off_too()
-    {
-        using var events = new TempFolder();
-        var file = events.File("events.jsonl");
-        await using var server = await TestServer.StartAsync(sample.Path, file);
-        var padded = Encoding.UTF8.GetBytes(Body().TrimEnd('}') + ",\"padding\":\"" + new string('x', 40 * 1024) + "\"}");
-        // A chunked body announces no length, so the limit has to be enforced while reading.
-        using var content = new StreamContent(new MemoryStream(padded));
-        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
-        using var request = new HttpRequestMessage(HttpMethod.Post, "track-event") { Content = content };
-        request.Headers.TransferEncodingChunked = true;
-
-        var response = await server.Client.SendAsync(request);
-
-        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.Equal("", await File.ReadAllTextAsync(file));
     }
 
     [Fact]
     public async Task A_body_declared_as_something_other_than_json_is_refused()
     {
         using var events = new TempFolder();
-        var file = events.File("events.jsonl");
-        await using var server = await TestServer.StartAsync(sample.Path, file);
+        await using var server = await TestServer.StartAsync(sample.Path, events.File("events.db"));
 
         var response = await server.Client.PostAsync("track-event", new StringContent(Body(), Encoding.UTF8, "text/plain"));
 
         Assert.Equal(HttpStatusCode.UnsupportedMediaType, response.StatusCode);
-        Assert.Equal("", await File.ReadAllTextAsync(file));
-    }
-
-    [Fact]
-    public async Task Events_posted_at_once_each_land_on_their_own_whole_line()
-    {
-        using var events = new TempFolder();
-        var file = events.File("events.jsonl");
-        await using var server = await TestServer.StartAsync(sample.Path, file);
-
-        var posts = Enumerable.Range(0, 60).Select(i => server.Client.PostAsync("track-event", Json(Body(adId: "ad-" + (i % 6)))));
-        var responses = await Task.WhenAll(posts);
-
-        Assert.All(responses, r => Assert.Equal(HttpStatusCode.OK, r.StatusCode));
-        var lines = await File.ReadAllLinesAsync(file);
-        Assert.Equal(60, lines.Length);
-        var perAd = lines.Select(l => JsonNode.Parse(l)!["adId"]!.GetValue<string>()).GroupBy(a => a).ToDictionary(g => g.Key, g => g.Count());
-        Assert.Equal(6, perAd.Count);
-        Assert.All(perAd.Values, count => Assert.Equal(10, count));
+        Assert.Empty(await server.StoredLinesAsync());
     }
 }

@@ -11,22 +11,45 @@ internal static class PromoEndpoints
 {
     private const string PictureCacheControl = "public, max-age=3600";
 
-    public static void Map(WebApplication app, string basePath, CatalogueStore catalogue, EventStore events, int maxEventBodyBytes, ILogger logger)
+    /// <param name="PublicBase">the address clients reach the service at, base path included, no trailing slash</param>
+    public sealed record Settings(string BasePath, Lazy<string> PublicBase, int MaxEventBodyBytes, TimeSpan BodyReadTimeout);
+
+    public static void Map(WebApplication app, Settings settings, CatalogueStore catalogue, IEventStore events, ILogger logger)
     {
         app.Use(async (context, next) =>
         {
             var started = Stopwatch.GetTimestamp();
-            await next(context);
+            try
+            {
+                await next(context);
+            }
+            catch (BadHttpRequestException e)
+            {
+                // Kestrel's own limits (body rate, size, framing) are the client's fault: a warning and a JSON reason, no stack.
+                logger.LogWarning("{Method} {Path} refused: {Reason}", context.Request.Method, context.Request.Path, e.Message);
+                await WriteErrorAsync(context, e.StatusCode, e.StatusCode == StatusCodes.Status408RequestTimeout ? "body not received in time" : e.Message);
+            }
+            catch (Exception e) when (context.RequestAborted.IsCancellationRequested && e is OperationCanceledException or IOException)
+            {
+                logger.LogInformation("{Method} {Path}: the client went away", context.Request.Method, context.Request.Path);
+                return;
+            }
+            catch (Exception e)
+            {
+                logger.LogError(e, "{Method} {Path} failed", context.Request.Method, context.Request.Path);
+                await WriteErrorAsync(context, StatusCodes.Status500InternalServerError, "internal error");
+            }
+
             logger.LogInformation("{Method} {Path}{Query} -> {Status} in {Elapsed:0.0} ms",
                 context.Request.Method, context.Request.PathBase + context.Request.Path, context.Request.QueryString,
                 context.Response.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         });
 
-        var group = app.MapGroup(basePath);
+        var group = app.MapGroup(settings.BasePath);
 
         group.MapGet("/health", () => Results.Text("ok", "text/plain"));
 
-        group.MapGet("/crosspromo", (HttpRequest request, string? gameId) =>
+        group.MapGet("/crosspromo", (string? gameId) =>
         {
             if (string.IsNullOrWhiteSpace(gameId))
             {
@@ -39,8 +62,8 @@ internal static class PromoEndpoints
                 return Refuse(StatusCodes.Status503ServiceUnavailable, "catalogue unavailable: " + error);
             }
 
-            var pictureBase = $"{request.Scheme}://{request.Host}{request.PathBase}{basePath}/pictures/";
-            return Results.Json(ConfigDocument.Build(current, gameId, pictureBase));
+            // From the configured address only: a Host header would let one request poison a shared cache.
+            return Results.Json(ConfigDocument.Build(current, gameId, settings.PublicBase.Value + "/pictures/"));
         });
 
         group.MapMethods("/pictures/{file}", [HttpMethods.Get, HttpMethods.Head], (HttpResponse response, string file) =>
@@ -77,10 +100,16 @@ internal static class PromoEndpoints
                 return Refuse(StatusCodes.Status415UnsupportedMediaType, "Content-Type must be application/json");
             }
 
-            var body = await ReadLimitedAsync(request, maxEventBodyBytes, context.RequestAborted);
-            if (body is null)
+            var limit = settings.MaxEventBodyBytes;
+            var (body, outcome) = await EventBodyReader.ReadAsync(context, limit, settings.BodyReadTimeout);
+            switch (outcome)
             {
-                return Refuse(StatusCodes.Status400BadRequest, $"body is larger than {maxEventBodyBytes} bytes");
+                case EventBodyReader.Outcome.TooLarge:
+                    logger.LogWarning("Event refused: body over {Limit} bytes", limit);
+                    return Refuse(StatusCodes.Status413PayloadTooLarge, $"body is larger than {limit} bytes");
+                case EventBodyReader.Outcome.Aborted:
+                    logger.LogInformation("Event dropped: the client went away while sending it");
+                    return Results.Empty;
             }
 
             var trackedEvent = EventValidator.Validate(body, DateTimeOffset.UtcNow, out var error);
@@ -90,38 +119,53 @@ internal static class PromoEndpoints
                 return Refuse(StatusCodes.Status400BadRequest, error!);
             }
 
-            await events.AppendAsync(trackedEvent, context.RequestAborted);
+            try
+            {
+                await events.AppendAsync(trackedEvent, context.RequestAborted);
+            }
+            catch (EventStoreException e)
+            {
+                logger.LogWarning("Event not stored: {Reason}", e.Message);
+                return Refuse(StatusCodes.Status503ServiceUnavailable, "events cannot be stored right now; try again later");
+            }
+
             return Results.Json(new { accepted = true });
         });
 
         group.MapGet("/events/stats", async (CancellationToken cancellationToken) =>
-            Results.Json(await events.StatsAsync(cancellationToken)));
+        {
+            // Per-ad counts only for what the catalogue lists, so made-up ids never grow the answer.
+            var current = catalogue.Current(out _);
+            IReadOnlyCollection<string> adIds = current is null ? [] : [.. current.Entries.Select(e => e.AdId)];
+            try
+            {
+                return Results.Json(await events.StatsAsync(adIds, cancellationToken));
+            }
+            catch (EventStoreException e)
+            {
+                logger.LogWarning("Statistics unavailable: {Reason}", e.Message);
+                return Refuse(StatusCodes.Status503ServiceUnavailable, "statistics unavailable: " + e.Message);
+            }
+        });
     }
 
     private static IResult Refuse(int status, string message) =>
         Results.Json(new ErrorResponse(message), statusCode: status);
 
+    private static async Task WriteErrorAsync(HttpContext context, int status, string message)
+    {
+        if (context.Response.HasStarted)
+        {
+            return;
+        }
+
+        context.Response.Clear();
+        context.Response.StatusCode = status;
+        await context.Response.WriteAsJsonAsync(new ErrorResponse(message));
+    }
+
     private static bool IsJson(string contentType) =>
         MediaTypeHeaderValue.TryParse(contentType, out var media)
         && (media.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)
             || media.Suffix.Equals("json", StringComparison.OrdinalIgnoreCase));
-
-    /// <returns>the body, or null when it is longer than <paramref name="limit"/></returns>
-    private static async Task<byte[]?> ReadLimitedAsync(HttpRequest request, int limit, CancellationToken cancellationToken)
-    {
-        if (request.ContentLength > limit)
-        {
-            return null;
-        }
-
-        var buffer = new byte[limit + 1];
-        var length = 0;
-        int read;
-        while (length < buffer.Length && (read = await request.Body.ReadAsync(buffer.AsMemory(length), cancellationToken)) > 0)
-        {
-            length += read;
-        }
-
-        return length > limit ? null : buffer[..length];
-    }
 }

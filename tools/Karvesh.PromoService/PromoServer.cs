@@ -9,14 +9,17 @@ namespace Karvesh.PromoService;
 /// <summary>Starts the cross-promotion service in this process: the command line and the tests both go through here.</summary>
 public static class PromoServer
 {
-    public const string EventsFileName = "events.jsonl";
+    public const string StoreFileName = "events.db";
+
+    /// <summary>The events file earlier versions appended to; imported into the store on start.</summary>
+    public const string LegacyEventsFileName = "events.jsonl";
 
     public static async Task<RunningPromoServer> StartAsync(PromoServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         var basePath = NormaliseBasePath(options.BasePath);
+        var publicUrl = NormalisePublicUrl(options.PublicUrl);
         var dataDirectory = Path.GetFullPath(options.DataDirectory ?? SampleCatalogue.EnsureDefaultFolder());
-        var eventsFile = Path.GetFullPath(options.EventsFile ?? Path.Combine(dataDirectory, EventsFileName));
 
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -26,6 +29,7 @@ public static class PromoServer
         });
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = 1024 * 1024);
+        // The service builds every address it hands out from its own settings, never from a request's Host.
         // One line per request comes from our own middleware; the framework's own request lines would double it.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
@@ -33,10 +37,26 @@ public static class PromoServer
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Karvesh.PromoService");
         var catalogue = new CatalogueStore(dataDirectory, logger);
-        var events = new EventStore(eventsFile, logger);
+        IEventStore events;
         try
         {
-            PromoEndpoints.Map(app, basePath, catalogue, events, options.MaxEventBodyBytes, logger);
+            events = options.CreateEventStore?.Invoke(logger) ?? SqliteEventStore.Open(
+                options.StorePath ?? Path.Combine(dataDirectory, StoreFileName),
+                options.LegacyEventsFile ?? Path.Combine(dataDirectory, LegacyEventsFileName),
+                logger);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+
+        // Known once Kestrel has bound its port, which is before any request can arrive.
+        var publicBase = new Lazy<string>(() => publicUrl ?? ListeningAddress(app) + basePath);
+        try
+        {
+            PromoEndpoints.Map(app, new PromoEndpoints.Settings(basePath, publicBase, options.MaxEventBodyBytes, options.BodyReadTimeout),
+                catalogue, events, logger);
             if (catalogue.Current(out var error) is null)
             {
                 logger.LogWarning("Starting without a catalogue ({Reason}); /crosspromo answers 503 until it is fixed", error);
@@ -52,8 +72,20 @@ public static class PromoServer
         }
 
         var baseUrl = ListeningAddress(app) + basePath;
-        logger.LogInformation("Cross-promotion service at {BaseUrl} serving {DataDirectory}", baseUrl, dataDirectory);
+        logger.LogInformation("Cross-promotion service at {BaseUrl} serving {DataDirectory}; pictures are addressed under {PublicUrl}",
+            baseUrl, dataDirectory, publicBase.Value);
         return new RunningPromoServer(app, events, baseUrl, dataDirectory);
+    }
+
+    /// <summary>Opens the store the options name (importing an older events file first) and writes every event as JSON lines.</summary>
+    public static async Task<long> ExportEventsAsync(PromoServerOptions options, Stream destination, ILogger logger, CancellationToken cancellationToken = default)
+    {
+        var dataDirectory = Path.GetFullPath(options.DataDirectory ?? SampleCatalogue.EnsureDefaultFolder());
+        await using var events = options.CreateEventStore?.Invoke(logger) ?? SqliteEventStore.Open(
+            options.StorePath ?? Path.Combine(dataDirectory, StoreFileName),
+            options.LegacyEventsFile ?? Path.Combine(dataDirectory, LegacyEventsFileName),
+            logger);
+        return await events.ExportJsonLinesAsync(destination, cancellationToken);
     }
 
     /// <summary>"" or "/segment[/segment]" without a trailing slash.</summary>
@@ -73,6 +105,25 @@ public static class PromoServer
         if (trimmed.Contains("//", StringComparison.Ordinal) || trimmed.Contains('?') || trimmed.Contains('#') || trimmed.Contains('{'))
         {
             throw new ArgumentException($"base path \"{basePath}\" must be plain path segments such as /api", nameof(basePath));
+        }
+
+        return trimmed;
+    }
+
+    /// <summary>Null, or an absolute http(s) address without query or fragment and without a trailing slash.</summary>
+    public static string? NormalisePublicUrl(string? publicUrl)
+    {
+        if (string.IsNullOrWhiteSpace(publicUrl))
+        {
+            return null;
+        }
+
+        var trimmed = publicUrl.Trim().TrimEnd('/');
+        if (!Uri.TryCreate(trimmed, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+        {
+            throw new ArgumentException($"public address \"{publicUrl}\" must be an http(s) address such as https://promo.example.com/api", nameof(publicUrl));
         }
 
         return trimmed;

@@ -2,14 +2,14 @@ using Karvesh.PromoService.Events;
 
 namespace Karvesh.PromoService;
 
-/// <summary>A started service. Dispose (or stop) it to release the port and close the events file.</summary>
+/// <summary>A started service. Dispose (or stop) it to release the port and close the event store.</summary>
 public sealed class RunningPromoServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly EventStore _events;
+    private readonly IEventStore _events;
     private int _stopped;
 
-    internal RunningPromoServer(WebApplication app, EventStore events, string baseUrl, string dataDirectory)
+    internal RunningPromoServer(WebApplication app, IEventStore events, string baseUrl, string dataDirectory)
     {
         _app = app;
         _events = events;
@@ -26,7 +26,8 @@ public sealed class RunningPromoServer : IAsyncDisposable
 
     public string DataDirectory { get; }
 
-    public string EventsFile => _events.Path;
+    /// <summary>Where accepted events are stored: for tests and exports.</summary>
+    public IEventStore Events => _events;
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM or <see cref="StopAsync"/>).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) =>

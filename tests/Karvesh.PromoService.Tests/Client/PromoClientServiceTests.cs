@@ -30,7 +30,7 @@ public sealed class PromoClientServiceTests : IDisposable
     [Fact]
     public async Task FetchesStoresAndDownloads_ThenReportsImpressionsAndClicks()
     {
-        await using var server = await TestServer.StartAsync(serviceData.Path, serviceData.File("events.jsonl"));
+        await using var server = await TestServer.StartAsync(serviceData.Path, serviceData.File("events.db"));
         using var run = new ClientRun(clientData.Path, server.Server.BaseUrl);
         Assert.True(run.RunUntilQuiet());
 
@@ -67,7 +67,7 @@ public sealed class PromoClientServiceTests : IDisposable
     [Fact]
     public async Task EventsThatFailAreQueued_AndTheNextStartSendsThem()
     {
-        var events = serviceData.File("events.jsonl");
+        var events = serviceData.File("events.db");
         AdData entry;
         var server = await TestServer.StartAsync(serviceData.Path, events);
         using (var run = new ClientRun(clientData.Path, server.Server.BaseUrl))
@@ -94,7 +94,7 @@ public sealed class PromoClientServiceTests : IDisposable
         Assert.Equal(1, next.Lines.CountOf(LogLevel.Info, "Event impression sent successfully"));
         var stats = await StatsAsync(restarted);
         Assert.Equal(1, stats.GetProperty("byAd").GetProperty(entry.adId).GetProperty("impression").GetInt32());
-        var line = JsonDocument.Parse(File.ReadLines(events).Single()).RootElement;
+        var line = JsonDocument.Parse((await restarted.StoredLinesAsync()).Single()).RootElement;
         Assert.Equal(("gamelose", "square", SampleCatalogue.ConfigId), (line.GetProperty("location").GetString(), line.GetProperty("imageType").GetString(), line.GetProperty("configId").GetString()));
     }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using Microsoft.Extensions.Logging;
 
 namespace Karvesh.PromoService.Tests.Support;
@@ -18,22 +19,33 @@ public sealed class TestServer : IAsyncDisposable
 
     public CapturedLog Log { get; }
 
-    public static async Task<TestServer> StartAsync(string dataDirectory, string? eventsFile = null, string basePath = "")
+    /// <param name="storePath">the SQLite event database; null puts it in the data folder</param>
+    public static async Task<TestServer> StartAsync(string dataDirectory, string? storePath = null, string basePath = "",
+        Action<PromoServerOptions>? configure = null)
     {
         var log = new CapturedLog();
-        var server = await PromoServer.StartAsync(new PromoServerOptions
+        var options = new PromoServerOptions
         {
             Urls = "http://127.0.0.1:0",
             DataDirectory = dataDirectory,
-            EventsFile = eventsFile,
+            StorePath = storePath,
             BasePath = basePath,
             ConfigureLogging = logging =>
             {
                 logging.ClearProviders();
                 logging.AddProvider(log);
             },
-        });
-        return new TestServer(server, log);
+        };
+        configure?.Invoke(options);
+        return new TestServer(await PromoServer.StartAsync(options), log);
+    }
+
+    /// <summary>Every stored event as the export writes it, one JSON object a line.</summary>
+    public async Task<string[]> StoredLinesAsync()
+    {
+        using var buffer = new MemoryStream();
+        await Server.Events.ExportJsonLinesAsync(buffer, CancellationToken.None);
+        return Encoding.UTF8.GetString(buffer.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
     public async ValueTask DisposeAsync()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Karvesh.PromoService.Events;
 
 namespace Karvesh.PromoService.Config;
 
@@ -31,13 +32,18 @@ public static class CatalogueLoader
         {
             throw new CatalogueException($"{FileName} is not valid JSON: {e.Message}");
         }
+        catch (InvalidOperationException e)
+        {
+            // Invalid UTF-8 or a lone surrogate escape inside a string.
+            throw new CatalogueException($"{FileName} holds text that is not valid Unicode: {e.Message}");
+        }
 
         return Check(file ?? throw new CatalogueException($"{FileName} is empty"), dataDirectory);
     }
 
     private static Catalogue Check(CatalogueFile file, string dataDirectory)
     {
-        var configId = Required(file.ConfigId, "config_id");
+        var configId = Id(file.ConfigId, "config_id");
         var updateTime = file.UpdateTime is null
             ? new DateTimeOffset(File.GetLastWriteTimeUtc(Path.Combine(dataDirectory, FileName)), TimeSpan.Zero)
             : ParseTime(file.UpdateTime, "update_time");
@@ -50,7 +56,7 @@ public static class CatalogueLoader
         {
             var ad = ads[i] ?? throw new CatalogueException($"ads[{i}] is null");
             var where = $"ads[{i}]";
-            var adId = Required(ad.AdId, where + ".ad_id");
+            var adId = Id(ad.AdId, where + ".ad_id");
             if (!ids.Add(adId))
             {
                 throw new CatalogueException($"{where}.ad_id \"{adId}\" is used twice");
@@ -58,7 +64,7 @@ public static class CatalogueLoader
 
             entries.Add(new CatalogueEntry(
                 adId,
-                Required(ad.GameId, where + ".game_id"),
+                Id(ad.GameId, where + ".game_id"),
                 Required(ad.GameName, where + ".game_name"),
                 Required(ad.GameUrl, where + ".game_url"),
                 Picture(ad.PromoImageSquare, where + ".promo_image_square", dataDirectory, pictures),
@@ -94,6 +100,18 @@ public static class CatalogueLoader
 
     public static bool IsAbsoluteWebAddress(string value) =>
         Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>
+    /// Ids travel back in every event the game reports, so they keep the limits the event endpoint applies:
+    /// an entry the service would refuse events for is never served.
+    /// </summary>
+    private static string Id(string? value, string member)
+    {
+        var id = Required(value, member);
+        return id.Length <= EventValidator.MaxFieldLength
+            ? id
+            : throw new CatalogueException($"{member} is {id.Length} characters long; ids are at most {EventValidator.MaxFieldLength}");
+    }
 
     private static string Required(string? value, string member) =>
         string.IsNullOrWhiteSpace(value) ? throw new CatalogueException($"{member} is missing or empty") : value;

@@ -18,14 +18,20 @@ public static class EventValidator
     public static TrackedEvent? Validate(ReadOnlySpan<byte> body, DateTimeOffset receivedAt, out string? error)
     {
         error = null;
-        JsonDocument document;
+        JsonDocument? document = null;
         try
         {
+            // The whole body must be one value: trailing text or a second object is refused, not ignored.
             var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = 8 });
             document = JsonDocument.ParseValue(ref reader);
+            if (reader.Read())
+            {
+                throw new JsonException("more follows the JSON value");
+            }
         }
         catch (JsonException e)
         {
+            document?.Dispose();
             error = "body is not valid JSON: " + e.Message;
             return null;
         }
@@ -75,7 +81,11 @@ public static class EventValidator
             return null;
         }
 
-        var text = value.GetString()!;
+        if (ReadText(value, name, ref error) is not { } text)
+        {
+            return null;
+        }
+
         if (text.Length == 0 || text.Length > MaxFieldLength)
         {
             error = $"{name} must be 1 to {MaxFieldLength} characters";
@@ -105,7 +115,11 @@ public static class EventValidator
             return null;
         }
 
-        var text = value.GetString()!;
+        if (ReadText(value, name, ref error) is not { } text)
+        {
+            return null;
+        }
+
         if (text.Length > MaxFieldLength)
         {
             error = $"{name} must be at most {MaxFieldLength} characters";
@@ -113,5 +127,19 @@ public static class EventValidator
         }
 
         return text;
+    }
+
+    // Invalid UTF-8 or a lone surrogate escape parses as JSON but cannot become a string, nor be stored.
+    private static string? ReadText(JsonElement value, string name, ref string? error)
+    {
+        try
+        {
+            return value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            error = $"{name} is not valid Unicode text";
+            return null;
+        }
     }
 }
