@@ -75,13 +75,18 @@ public sealed partial class CrossPromoConfigTests(SampleFolderFixture sample) : 
     [InlineData("""{"config_id":"c","ads":[{"ad_id":"a","game_id":"G","game_name":"N","game_url":"https://x","promo_image_square":"../t.png","promo_image_tall":"t.png"}]}""", "promo_image_square")]
     [InlineData("""{"config_id":"c","ads":[{"game_id":"G","game_name":"N","game_url":"https://x","promo_image_square":"t.png","promo_image_tall":"t.png"}]}""", "ads[0].ad_id")]
     [InlineData("""{"config_id":"c","update_time":"soon","ads":[]}""", "update_time")]
+    [InlineData("""{"config_id":"c","ads":[{"ad_id":"","game_id":"G","game_name":"N","game_url":"https://x","promo_image_square":"t.png","promo_image_tall":"t.png"}]}""", "ads[0].ad_id is missing or empty")]
+    [InlineData("""{"config_id":"c","ads":[{"ad_id":"@129","game_id":"G","game_name":"N","game_url":"https://x","promo_image_square":"t.png","promo_image_tall":"t.png"}]}""", "ads[0].ad_id is 129 characters long")]
+    [InlineData("""{"config_id":"c","ads":[{"ad_id":"a","game_id":"@129","game_name":"N","game_url":"https://x","promo_image_square":"t.png","promo_image_tall":"t.png"}]}""", "ads[0].game_id is 129 characters long")]
+    [InlineData("""{"config_id":"@129","ads":[]}""", "config_id is 129 characters long")]
+    [InlineData("""{"config_id":"c","ads":[{"ad_id":"\ud800","game_id":"G","game_name":"N","game_url":"https://x","promo_image_square":"t.png","promo_image_tall":"t.png"}]}""", "catalogue.json is not valid JSON")]
     public async Task A_missing_or_broken_catalogue_answers_503_until_it_is_fixed(string? catalogue, string reason)
     {
         using var data = new TempFolder();
         await File.WriteAllBytesAsync(data.File("t.png"), [1, 2, 3]);
         if (catalogue is not null)
         {
-            await File.WriteAllTextAsync(data.File(CatalogueLoader.FileName), catalogue);
+            await File.WriteAllTextAsync(data.File(CatalogueLoader.FileName), catalogue.Replace("@129", new string('i', 129)));
         }
 
         await using var server = await TestServer.StartAsync(data.Path);
@@ -117,6 +122,60 @@ public sealed partial class CrossPromoConfigTests(SampleFolderFixture sample) : 
         Assert.Equal("ok", await server.Client.GetStringAsync("health"));
         var root = new Uri(server.Server.BaseAddress, "/health");
         Assert.Equal(HttpStatusCode.NotFound, (await server.Client.GetAsync(root)).StatusCode);
+    }
+
+    [Fact]
+    public async Task Ids_of_the_longest_length_events_accept_are_served_and_their_events_accepted()
+    {
+        using var data = new TempFolder();
+        await File.WriteAllBytesAsync(data.File("t.png"), [1, 2, 3]);
+        string adId = new('a', 128), gameId = new('g', 128), configId = new('c', 128);
+        await File.WriteAllTextAsync(data.File(CatalogueLoader.FileName),
+            $$"""{"config_id":"{{configId}}","ads":[{"ad_id":"{{adId}}","game_id":"{{gameId}}","game_name":"N","game_url":"https://x","promo_image_square":"t.png","promo_image_tall":"t.png"}]}""");
+        await using var server = await TestServer.StartAsync(data.Path);
+
+        using var document = JsonDocument.Parse(await server.Client.GetStringAsync("crosspromo?gameId=Karvesh"));
+        var ad = document.RootElement.GetProperty("ads")[0];
+        Assert.Equal(adId, ad.GetProperty("ad_id").GetString());
+
+        // What the game would send for this entry is exactly what the event endpoint takes.
+        var body = new System.Text.Json.Nodes.JsonObject
+        {
+            ["adId"] = ad.GetProperty("ad_id").GetString(),
+            ["gameId"] = ad.GetProperty("game_id").GetString(),
+            ["playerId"] = "player48213",
+            ["eventType"] = "click",
+            ["location"] = "gamelose",
+            ["imageType"] = "square",
+            ["configId"] = document.RootElement.GetProperty("config").GetProperty("config_id").GetString(),
+        }.ToJsonString();
+        var response = await server.Client.PostAsync("track-event", TrackEventTests.Json(body));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("https://promo.example.com/api/")]
+    public async Task Picture_addresses_never_follow_the_requests_host_header(string? publicUrl)
+    {
+        using var events = new TempFolder();
+        await using var server = await TestServer.StartAsync(sample.Path, events.File("e.db"), configure: o => o.PublicUrl = publicUrl);
+        var expected = (publicUrl?.TrimEnd('/') ?? server.Server.BaseUrl) + "/pictures/";
+
+        foreach (var host in (string?[])[null, "evil.example", "evil.example:8443", "127.0.0.1:1"])
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "crosspromo?gameId=Karvesh");
+            request.Headers.Host = host;
+            request.Headers.TryAddWithoutValidation("X-Forwarded-Host", "evil.example");
+            using var response = await server.Client.SendAsync(request);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            using var document = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+            foreach (var ad in document.RootElement.GetProperty("ads").EnumerateArray())
+            {
+                Assert.StartsWith(expected, ad.GetProperty("promo_image_tall").GetString());
+                Assert.StartsWith(expected, ad.GetProperty("promo_image_square").GetString());
+            }
+        }
     }
 
     internal static async Task<string> ErrorOf(HttpResponseMessage response)

@@ -32,11 +32,6 @@ public static class CatalogueLoader
         {
             throw new CatalogueException($"{FileName} is not valid JSON: {e.Message}");
         }
-        catch (InvalidOperationException e)
-        {
-            // Invalid UTF-8 or a lone surrogate escape inside a string.
-            throw new CatalogueException($"{FileName} holds text that is not valid Unicode: {e.Message}");
-        }
 
         return Check(file ?? throw new CatalogueException($"{FileName} is empty"), dataDirectory);
     }
