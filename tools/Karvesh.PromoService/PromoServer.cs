@@ -72,6 +72,12 @@ public static class PromoServer
         }
 
         var baseUrl = ListeningAddress(app) + basePath;
+        if (publicUrl is null && options.Urls.Split(';').Any(IsWildcard))
+        {
+            logger.LogWarning("Listening on every interface without a public address: picture addresses name {PublicUrl}, "
+                + "which other machines may not reach; set --public-url", publicBase.Value);
+        }
+
         logger.LogInformation("Cross-promotion service at {BaseUrl} serving {DataDirectory}; pictures are addressed under {PublicUrl}",
             baseUrl, dataDirectory, publicBase.Value);
         return new RunningPromoServer(app, events, baseUrl, dataDirectory);
@@ -128,6 +134,10 @@ public static class PromoServer
 
         return trimmed;
     }
+
+    private static bool IsWildcard(string url) =>
+        url.Contains("://+", StringComparison.Ordinal) || url.Contains("://*", StringComparison.Ordinal)
+        || url.Contains("://0.0.0.0", StringComparison.Ordinal) || url.Contains("://[::]", StringComparison.Ordinal);
 
     // Kestrel reports the real port when asked for port 0; a wildcard host is reached through loopback.
     private static string ListeningAddress(WebApplication app)

@@ -264,6 +264,16 @@ public sealed class SqliteEventStore : IEventStore
                     pending.Stored.TrySetException(failure);
                 }
             }
+            catch (Exception e)
+            {
+                // A fault of ours: the writer must go on, or every later post would wait for ever.
+                _logger.LogError(e, "Storing {Count} events failed", batch.Count);
+                var failure = new EventStoreException("the event store cannot take events", e);
+                foreach (var pending in batch)
+                {
+                    pending.Stored.TrySetException(failure);
+                }
+            }
             finally
             {
                 _insert.Transaction = null;
