@@ -19,6 +19,11 @@ public static class PromoServer
         ArgumentNullException.ThrowIfNull(options);
         var basePath = NormaliseBasePath(options.BasePath);
         var publicUrl = NormalisePublicUrl(options.PublicUrl);
+        // Kestrel checks body rates once a second, so a shorter grace period cannot be honoured.
+        if (options.BodyReadTimeout <= TimeSpan.FromSeconds(1))
+        {
+            throw new ArgumentException("the body read timeout must be longer than one second", nameof(options));
+        }
         var dataDirectory = Path.GetFullPath(options.DataDirectory ?? SampleCatalogue.EnsureDefaultFolder());
 
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
@@ -29,7 +34,6 @@ public static class PromoServer
         });
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = 1024 * 1024);
-        // The service builds every address it hands out from its own settings, never from a request's Host.
         // One line per request comes from our own middleware; the framework's own request lines would double it.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
@@ -40,10 +44,7 @@ public static class PromoServer
         IEventStore events;
         try
         {
-            events = options.CreateEventStore?.Invoke(logger) ?? SqliteEventStore.Open(
-                options.StorePath ?? Path.Combine(dataDirectory, StoreFileName),
-                options.LegacyEventsFile ?? Path.Combine(dataDirectory, LegacyEventsFileName),
-                logger);
+            events = OpenStore(options, dataDirectory, logger);
         }
         catch
         {
@@ -51,7 +52,8 @@ public static class PromoServer
             throw;
         }
 
-        // Known once Kestrel has bound its port, which is before any request can arrive.
+        // Every address handed out comes from our settings, never a request's Host. The listening address is
+        // known once Kestrel has bound its port, which is before any request can arrive.
         var publicBase = new Lazy<string>(() => publicUrl ?? ListeningAddress(app) + basePath);
         try
         {
@@ -87,12 +89,15 @@ public static class PromoServer
     public static async Task<long> ExportEventsAsync(PromoServerOptions options, Stream destination, ILogger logger, CancellationToken cancellationToken = default)
     {
         var dataDirectory = Path.GetFullPath(options.DataDirectory ?? SampleCatalogue.EnsureDefaultFolder());
-        await using var events = options.CreateEventStore?.Invoke(logger) ?? SqliteEventStore.Open(
+        await using var events = OpenStore(options, dataDirectory, logger);
+        return await events.ExportJsonLinesAsync(destination, cancellationToken);
+    }
+
+    private static IEventStore OpenStore(PromoServerOptions options, string dataDirectory, ILogger logger) =>
+        options.CreateEventStore?.Invoke(logger) ?? SqliteEventStore.Open(
             options.StorePath ?? Path.Combine(dataDirectory, StoreFileName),
             options.LegacyEventsFile ?? Path.Combine(dataDirectory, LegacyEventsFileName),
             logger);
-        return await events.ExportJsonLinesAsync(destination, cancellationToken);
-    }
 
     /// <summary>"" or "/segment[/segment]" without a trailing slash.</summary>
     public static string NormaliseBasePath(string? basePath)
