@@ -3,10 +3,17 @@ using RL = Raylib_cs.Raylib;
 
 namespace Karvesh.Engine.Raylib;
 
-/// <summary>Keyboard, mouse, wheel and the first gamepad, read from the window each frame; applies the cursor lock.</summary>
+/// <summary>
+/// Keyboard, mouse, wheel and the first gamepad, read from the window each frame; applies the cursor lock.
+/// Key presses come from the window's press queue as well as from the key state, so a key pressed and released
+/// between two frames still counts; a key pressed twice in one frame counts once now and once the next frame.
+/// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly int[] KeyCodes = BuildKeyCodes();
+    // Cached once: a method group handed over each frame would allocate a delegate each frame.
+    private static readonly Func<int> NextPress = RL.GetKeyPressed;
+    private readonly KeyPressCollector presses = new();
     private bool cursorLocked;
     // The first reading of the pointer jumps from (0, 0) to wherever it already was.
     private int quietFrames = 3;
@@ -25,6 +32,8 @@ public sealed class RaylibInputSource : IInputSource
             var code = KeyCodes[i];
             keys[code] = RL.IsKeyDown((Raylib_cs.KeyboardKey)code);
         }
+        // The queue holds the presses since the window last polled its events: drain it all, every frame.
+        presses.Collect(state.KeysPressed, NextPress);
         state.MouseButtons[0] = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
         state.MouseButtons[1] = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
         state.MouseButtons[2] = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);

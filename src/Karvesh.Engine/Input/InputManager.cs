@@ -35,9 +35,11 @@ public sealed class InputManager
 
     public bool GetKey(Key key) => current.Keys[(int)key];
 
-    public bool GetKeyDown(Key key) => current.Keys[(int)key] && !previous.Keys[(int)key];
+    /// <summary>The key went down this frame: seen down now and not before, or reported pressed (a tap between two frames).</summary>
+    public bool GetKeyDown(Key key) => (current.Keys[(int)key] && !previous.Keys[(int)key]) || current.KeysPressed[(int)key];
 
-    public bool GetKeyUp(Key key) => !current.Keys[(int)key] && previous.Keys[(int)key];
+    /// <summary>The key came up this frame; a tap between two frames goes down and up in the same frame.</summary>
+    public bool GetKeyUp(Key key) => !current.Keys[(int)key] && (previous.Keys[(int)key] || current.KeysPressed[(int)key]);
 
     public bool GetMouseButton(MouseButton b) => current.MouseButtons[(int)b];
 
@@ -102,6 +104,7 @@ public sealed class InputManager
     {
         current.CopyTo(previous);
         current.Scroll = Vector2.Zero;
+        Array.Clear(current.KeysPressed);
         Source.Poll(current);
         foreach (var b in virtualButtons.Values)
         {

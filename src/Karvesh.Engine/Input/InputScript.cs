@@ -4,7 +4,8 @@ namespace Karvesh.Engine.Input;
 
 /// <summary>
 /// A timed list of input events, one per line: "SECONDS COMMAND ARGS…", '#' starts a comment.
-/// Commands: "key NAME down|up", "press NAME" (down, up a tenth of a second later), "move X Y",
+/// Commands: "key NAME down|up", "press NAME" (down, up a tenth of a second later), "tap NAME" (down and up
+/// between two frames, as a quick tap arrives), "move X Y",
 /// "click X Y", "mouse down|up", "pad BUTTON down|up", "padpress BUTTON", "axis NAME VALUE";
 /// anything else is handed to the game as a named command (e.g. "offline toggle", "screenshot PATH", "quit").
 /// Pointer coordinates are in the 1920×1080 reference space and scale to the window.
@@ -48,6 +49,7 @@ public sealed class InputScript
         {
             "key" when args.Length != 2 || !Enum.TryParse<Key>(args[0], true, out _) || args[1] is not ("down" or "up") => "key NAME down|up",
             "press" when args.Length != 1 || !Enum.TryParse<Key>(args[0], true, out _) => "press NAME",
+            "tap" when args.Length != 1 || !Enum.TryParse<Key>(args[0], true, out _) => "tap NAME",
             "move" or "click" when args.Length != 2 || !IsNumber(args[0]) || !IsNumber(args[1]) => cmd + " X Y",
             "mouse" when args.Length != 1 || args[0] is not ("down" or "up") => "mouse down|up",
             "pad" when args.Length != 2 || !Enum.TryParse<GamepadButton>(args[0], true, out _) || args[1] is not ("down" or "up") => "pad BUTTON down|up",

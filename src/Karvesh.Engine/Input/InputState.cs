@@ -10,6 +10,12 @@ public sealed class InputState
     public const int GamepadAxisCount = 6;
 
     public readonly bool[] Keys = new bool[KeyCount];
+
+    /// <summary>
+    /// Keys the device saw go down since the last poll, even when they came up again before it: a quick tap
+    /// leaves no trace in <see cref="Keys"/>. Cleared before every poll.
+    /// </summary>
+    public readonly bool[] KeysPressed = new bool[KeyCount];
     public readonly bool[] MouseButtons = new bool[3];
     public readonly bool[] GamepadButtons = new bool[GamepadButtonCount];
     public readonly float[] GamepadAxes = new float[GamepadAxisCount];
@@ -26,6 +32,7 @@ public sealed class InputState
     public void CopyTo(InputState other)
     {
         Array.Copy(Keys, other.Keys, KeyCount);
+        Array.Copy(KeysPressed, other.KeysPressed, KeyCount);
         Array.Copy(MouseButtons, other.MouseButtons, MouseButtons.Length);
         Array.Copy(GamepadButtons, other.GamepadButtons, GamepadButtonCount);
         Array.Copy(GamepadAxes, other.GamepadAxes, GamepadAxisCount);

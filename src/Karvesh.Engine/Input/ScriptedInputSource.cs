@@ -11,6 +11,7 @@ namespace Karvesh.Engine.Input;
 public sealed class ScriptedInputSource(IInputSource inner, InputScript script, IClock clock, IWindow window, Action<string, string[]> onCommand) : IInputSource
 {
     private readonly bool[] keys = new bool[InputState.KeyCount];
+    private readonly bool[] taps = new bool[InputState.KeyCount];
     private readonly bool[] pad = new bool[InputState.GamepadButtonCount];
     private readonly float[] axes = new float[InputState.GamepadAxisCount];
     private readonly double start = clock.Seconds;
@@ -28,7 +29,12 @@ public sealed class ScriptedInputSource(IInputSource inner, InputScript script, 
         while (next < script.Events.Count && script.Events[next].Time <= now)
             Apply(script.Events[next++]);
         inner.Poll(state);
-        for (var i = 0; i < keys.Length; i++) state.Keys[i] |= keys[i];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            state.Keys[i] |= keys[i];
+            state.KeysPressed[i] |= taps[i];
+            taps[i] = false;
+        }
         state.MouseButtons[0] |= mouseDown;
         if (padUsed)
         {
@@ -54,6 +60,9 @@ public sealed class ScriptedInputSource(IInputSource inner, InputScript script, 
                 break;
             case "press":
                 keys[(int)Enum.Parse<Key>(e.Args[0], true)] = true;
+                break;
+            case "tap":
+                taps[(int)Enum.Parse<Key>(e.Args[0], true)] = true;
                 break;
             case "move":
                 pointer = ToWindow(e.Args);

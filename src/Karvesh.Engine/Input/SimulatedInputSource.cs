@@ -10,6 +10,9 @@ public sealed class SimulatedInputSource : IInputSource
 
     public void SetKey(Key key, bool down) => next.Keys[(int)key] = down;
 
+    /// <summary>A press and release before the next frame: the key is never seen held, only reported pressed.</summary>
+    public void TapKey(Key key) => next.KeysPressed[(int)key] = true;
+
     public void SetMouseButton(MouseButton button, bool down) => next.MouseButtons[(int)button] = down;
 
     public void SetMousePosition(Vector2 position) => next.MousePosition = position;
@@ -34,5 +37,6 @@ public sealed class SimulatedInputSource : IInputSource
         lastMouse = next.MousePosition;
         next.CopyTo(state);
         next.Scroll = Vector2.Zero;
+        Array.Clear(next.KeysPressed);
     }
 }

@@ -24,8 +24,11 @@ public sealed class Canvas : Behaviour
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
-    /// <summary>Chosen when a navigation key is pressed while nothing is selected and this canvas has the focus.</summary>
+    /// <summary>Given the focus when this canvas takes it and nothing of its own was focused before.</summary>
     public Selectable? FirstSelected { get; set; }
+
+    /// <summary>What had the focus here when a canvas above took it; handed back when this canvas has it again.</summary>
+    internal Selectable? LastSelected;
 
     /// <summary>
     /// Swallows the pointer everywhere on screen and keeps keyboard navigation to this canvas, even where it draws

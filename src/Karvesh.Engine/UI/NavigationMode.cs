@@ -2,7 +2,7 @@ namespace Karvesh.Engine.UI;
 
 public enum NavigationMode
 {
-    /// <summary>Never reached by direction keys (Tab and the pointer still reach it).</summary>
+    /// <summary>Never reached by the keys or the gamepad, unless named as a canvas's first selection (the pointer still reaches it).</summary>
     None = 0,
 
     /// <summary>Left and right only, to the best placed neighbour.</summary>

@@ -39,7 +39,16 @@ public sealed partial class UiSystem
     /// <summary>Direction keys, Tab and the submit keys drive the selection; off while gameplay owns them.</summary>
     public bool NavigationEnabled { get; set; } = true;
 
-    public void SetSelected(Selectable? selectable) => selected = selectable is not null && selectable.IsAlive ? selectable : null;
+    /// <summary>Gives the focus to <paramref name="selectable"/> (or to nothing); the canvas it leaves remembers it.</summary>
+    public void SetSelected(Selectable? selectable)
+    {
+        var next = selectable is not null && selectable.IsAlive ? selectable : null;
+        var old = selected;
+        if (old is not null && old != next && old.IsAlive && old.IsActiveAndEnabled && SortingCanvasOf(old.Transform) is { } from
+            && (next is null || SortingCanvasOf(next.Transform) != from))
+            from.LastSelected = old;
+        selected = next;
+    }
 
     /// <summary>The topmost raycast target at a point in screen pixels (bottom-left origin, y up), or null.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
@@ -61,12 +70,19 @@ public sealed partial class UiSystem
 
         var over = hit?.GetComponentInParent<Selectable>();
         if (over is not null && !over.IsActiveAndEnabled) over = null;
+        var pointerActed = input.MouseDelta != Vector2.Zero || input.GetMouseButtonDown(MouseButton.Left);
         if (over != hovered)
         {
             if (hovered is not null) hovered.Hovered = false;
-            hovered = over;
+            // Something that slides or pops up under a resting pointer is not pointed at until the pointer moves:
+            // a cursor left in the middle of the screen would otherwise light up a button the keys are not on.
+            hovered = over is not null && pointerActed ? over : null;
             if (hovered is not null) hovered.Hovered = true;
         }
+        // With the keys in charge of the menus, pointing at a button gives it the focus: one thing looks chosen.
+        if (NavigationEnabled && pointerActed && hovered is not null && hovered != selected && hovered.Navigation.Mode != NavigationMode.None
+            && hovered.IsInteractable() && SortingCanvasOf(hovered.Transform) == FocusCanvas())
+            selected = hovered;
 
         if (input.GetMouseButtonDown(MouseButton.Left))
         {
@@ -79,7 +95,8 @@ public sealed partial class UiSystem
                 selected = over;
                 over.OnPointerDown(point);
             }
-            else selected = null;
+            // A click beside the buttons of a menu leaves its focus where it was; in play it lets go of the HUD.
+            else if (!NavigationEnabled) selected = null;
         }
         else if (input.GetMouseButton(MouseButton.Left))
         {
@@ -101,7 +118,11 @@ public sealed partial class UiSystem
             ReleasePressed();
         }
 
-        if (NavigationEnabled) Navigate(input);
+        if (NavigationEnabled)
+        {
+            KeepFocus();
+            Navigate(input);
+        }
 
         var dt = world.Time.UnscaledDeltaTime;
         for (var i = 0; i < selectables.Count; i++) selectables[i].UpdateTint(dt);
@@ -119,20 +140,51 @@ public sealed partial class UiSystem
 
     // ---- keyboard and gamepad --------------------------------------------------------------
 
+    /// <summary>
+    /// The focus belongs to the topmost canvas that takes input, from the frame it shows: whatever is drawn
+    /// focused is what Enter or A acts on, the first time. A canvas that loses the focus to one above it keeps
+    /// its selection and gets it back when that one goes.
+    /// </summary>
+    private void KeepFocus()
+    {
+        var focus = FocusCanvas();
+        var current = selected;
+        if (current is not null && !current.IsAlive) current = null;
+        if (focus is null)
+        {
+            if (current is not null && !current.IsInteractable()) selected = null;
+            return;
+        }
+        if (current is not null && current.IsInteractable() && SortingCanvasOf(current.Transform) == focus) return;
+        if (current is not null && current.IsActiveAndEnabled && SortingCanvasOf(current.Transform) is { } below && below != focus)
+            below.LastSelected = current;
+        var back = focus.LastSelected;
+        focus.LastSelected = null;
+        selected = back is not null && back.IsAlive && back.IsInteractable() && SortingCanvasOf(back.Transform) == focus ? back : FirstSelectable(focus);
+    }
+
     private void Navigate(InputManager input)
     {
-        var direction = ReadDirection(input);
+        var held = ReadDirection(input);
+        var tapped = PressedDirection(input);
         var fire = MoveDirection.None;
         var now = world.Time.UnscaledTimeAsDouble;
-        if (direction != heldDirection)
+        if (tapped != MoveDirection.None)
         {
-            heldDirection = direction;
-            fire = direction;
+            // A press counts even when it was let go before this frame (a quick tap is never seen held).
+            fire = tapped;
+            heldDirection = held;
             repeatAt = now + RepeatDelay;
         }
-        else if (direction != MoveDirection.None && now >= repeatAt)
+        else if (held != heldDirection)
         {
-            fire = direction;
+            heldDirection = held;
+            fire = held;
+            repeatAt = now + RepeatDelay;
+        }
+        else if (held != MoveDirection.None && now >= repeatAt)
+        {
+            fire = held;
             repeatAt = now + RepeatInterval;
         }
         var tab = input.GetKeyDown(Key.Tab);
@@ -140,37 +192,36 @@ public sealed partial class UiSystem
             || input.GetGamepadButtonDown(GamepadButton.A);
         if (fire == MoveDirection.None && !tab && !submit) return;
 
-        var focus = FocusCanvas();
-        if (focus is null) return;
         var current = Selected;
-        if (current is not null && SortingCanvasOf(current.Transform) != focus) current = null;
+        if (current is null) return;
+        var before = current;
+        if (tab)
+        {
+            var back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+            var next = NextInReadingOrder(current, SortingCanvasOf(current.Transform)!, back);
+            if (next is not null) selected = current = next;
+        }
+        else if (fire != MoveDirection.None && !current.OnMove(fire))
+        {
+            var next = FindNeighbour(current, fire);
+            if (next is not null) selected = current = next;
+        }
+        if (current != before && hovered is not null)
+        {
+            // The keys moved the focus: the pointer no longer points at anything until it moves.
+            hovered.Hovered = false;
+            hovered = null;
+        }
+        if (submit && current.IsInteractable()) current.OnSubmit();
+    }
 
-        if (fire != MoveDirection.None || tab)
-        {
-            if (current is null)
-            {
-                selected = FirstSelectable(focus);
-                return;
-            }
-            if (tab)
-            {
-                var back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-                var next = NextInReadingOrder(current, focus, back);
-                if (next is not null) selected = next;
-            }
-            else if (!current.OnMove(fire))
-            {
-                var next = FindNeighbour(current, fire);
-                if (next is not null) selected = next;
-            }
-        }
-        if (submit && current is null)
-        {
-            // Focus was on something that went away (a closed popup): the first press brings it back, it does not act.
-            selected = FirstSelectable(focus);
-            return;
-        }
-        if (submit && current is not null && current.IsInteractable()) current.OnSubmit();
+    private static MoveDirection PressedDirection(InputManager input)
+    {
+        if (input.GetKeyDown(Key.Up) || input.GetGamepadButtonDown(GamepadButton.DpadUp)) return MoveDirection.Up;
+        if (input.GetKeyDown(Key.Down) || input.GetGamepadButtonDown(GamepadButton.DpadDown)) return MoveDirection.Down;
+        if (input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.DpadLeft)) return MoveDirection.Left;
+        if (input.GetKeyDown(Key.Right) || input.GetGamepadButtonDown(GamepadButton.DpadRight)) return MoveDirection.Right;
+        return MoveDirection.None;
     }
 
     private static MoveDirection ReadDirection(InputManager input)
@@ -218,7 +269,8 @@ public sealed partial class UiSystem
         for (var i = 0; i < selectables.Count; i++)
         {
             var s = selectables[i];
-            if (s == except || !s.IsInteractable()) continue;
+            // Never reached by the keys (a full-screen picture that also takes clicks, say).
+            if (s == except || !s.IsInteractable() || s.Navigation.Mode == NavigationMode.None) continue;
             if (SortingCanvasOf(s.Transform) == canvas) candidates.Add(s);
         }
     }
@@ -323,7 +375,6 @@ public sealed partial class UiSystem
         for (var i = 0; i < candidates.Count; i++)
         {
             var s = candidates[i];
-            if (s.Navigation.Mode == NavigationMode.None) continue;
             var v = s.ScreenCentre() - origin;
             var dot = Vector2.Dot(dir, v);
             if (dot <= 0f) continue;

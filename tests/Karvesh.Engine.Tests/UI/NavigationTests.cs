@@ -18,16 +18,15 @@ public sealed class NavigationTests
     }
 
     [Fact]
-    public void First_key_selects_the_top_button_then_arrows_walk_the_column_and_Enter_clicks()
+    public void The_top_button_has_the_focus_from_the_start_arrows_walk_the_column_and_Enter_clicks()
     {
         var (h, _, column, clicks) = Column();
         using var _h = h;
-        Assert.Null(h.Ui.Selected);
-        h.Tap(Key.Down);
+        h.Step();
         Assert.Same(column[0], h.Ui.Selected);
+        Assert.Equal(SelectionState.Selected, column[0].CurrentState);
         h.Tap(Key.Down);
         Assert.Same(column[1], h.Ui.Selected);
-        Assert.Equal(SelectionState.Selected, column[1].CurrentState);
         h.Tap(Key.Down);
         h.Tap(Key.Down); // nothing further down: stays
         Assert.Same(column[2], h.Ui.Selected);
@@ -35,6 +34,22 @@ public sealed class NavigationTests
         Assert.Same(column[1], h.Ui.Selected);
         h.Tap(Key.Enter);
         Assert.Equal(["Button1"], clicks);
+    }
+
+    [Fact]
+    public void The_first_Enter_acts_on_a_fresh_screen()
+    {
+        var (h, _, column, clicks) = Column();
+        using var _h = h;
+        // Pressed in the very first frame the menu is there.
+        h.Tap(Key.Enter);
+        Assert.Equal(["Button0"], clicks);
+        h.Input.SetGamepadButton(GamepadButton.A, true);
+        h.Step();
+        h.Input.SetGamepadButton(GamepadButton.A, false);
+        h.Step();
+        Assert.Equal(["Button0", "Button0"], clicks);
+        Assert.Same(column[0], h.Ui.Selected);
     }
 
     [Fact]
@@ -46,21 +61,21 @@ public sealed class NavigationTests
         h.Step();
         h.Input.SetGamepadButton(GamepadButton.DpadDown, false);
         h.Step();
-        Assert.Same(column[0], h.Ui.Selected);
+        Assert.Same(column[1], h.Ui.Selected);
         h.Input.SetGamepadAxis(GamepadAxis.LeftY, 0.9f); // stick down
         h.Step();
         h.Input.SetGamepadAxis(GamepadAxis.LeftY, 0f);
         h.Step();
-        Assert.Same(column[1], h.Ui.Selected);
-        h.Tap(Key.Tab);
         Assert.Same(column[2], h.Ui.Selected);
         h.Tap(Key.Tab); // wraps to the first
         Assert.Same(column[0], h.Ui.Selected);
+        h.Tap(Key.Tab);
+        Assert.Same(column[1], h.Ui.Selected);
         h.Input.SetGamepadButton(GamepadButton.A, true);
         h.Step();
         h.Input.SetGamepadButton(GamepadButton.A, false);
         h.Step();
-        Assert.Equal(["Button0"], clicks);
+        Assert.Equal(["Button1"], clicks);
     }
 
     [Fact]
@@ -79,13 +94,38 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void Taps_that_come_and_go_between_two_frames_still_move_and_click()
+    {
+        var (h, _, column, clicks) = Column();
+        using var _h = h;
+        h.Step();
+        h.Input.TapKey(Key.Down);
+        h.Step();
+        Assert.Same(column[1], h.Ui.Selected);
+        Assert.True(h.World.Input.GetKeyDown(Key.Down) && h.World.Input.GetKeyUp(Key.Down));
+        Assert.False(h.World.Input.GetKey(Key.Down));
+        h.Step();
+        Assert.False(h.World.Input.GetKeyDown(Key.Down) || h.World.Input.GetKeyUp(Key.Down));
+        h.Input.TapKey(Key.Enter);
+        h.Step();
+        Assert.Equal(["Button1"], clicks);
+        // A tap while the key is held down (let go and pressed again between frames) is a new press.
+        h.Input.SetKey(Key.Enter, true);
+        h.Step();
+        h.Step();
+        h.Input.TapKey(Key.Enter);
+        h.Step();
+        Assert.Equal(["Button1", "Button1", "Button1"], clicks);
+    }
+
+    [Fact]
     public void FirstSelected_explicit_neighbours_and_non_interactable_buttons()
     {
         var (h, canvas, column, clicks) = Column();
         using var _h = h;
         canvas.FirstSelected = column[2];
         column[1].Interactable = false;
-        h.Tap(Key.Up);
+        h.Step();
         Assert.Same(column[2], h.Ui.Selected);
         h.Tap(Key.Up); // skips the disabled middle button
         Assert.Same(column[0], h.Ui.Selected);
@@ -96,22 +136,33 @@ public sealed class NavigationTests
         h.Tap(Key.Right);
         Assert.Same(column[2], h.Ui.Selected);
 
+        // The focus never rests where it cannot act: put on the disabled button, it goes back to the first choice.
         h.Ui.SetSelected(column[1]);
+        h.Step();
+        Assert.Same(column[2], h.Ui.Selected);
+        column[0].Navigation = new Navigation(NavigationMode.None);
+        canvas.FirstSelected = null;
+        column[2].Interactable = false;
+        h.Step();
+        Assert.Null(h.Ui.Selected); // the keys never reach the top one, so nothing is left to focus
         h.Tap(Key.Enter);
         Assert.Empty(clicks);
     }
 
     [Fact]
-    public void Focus_stays_on_the_topmost_canvas_with_something_to_select_and_back_is_only_reported()
+    public void A_popup_has_the_focus_from_the_frame_it_shows_and_hands_it_back_when_it_goes()
     {
         var (h, _, column, clicks) = Column();
         using var _h = h;
-        h.Ui.SetSelected(column[0]);
-        var popup = h.Ui.CreateCanvas("Popup", 10);
-        var ok = h.Button("Ok", popup.RectTransform, new(0, -400), new(200, 80), clicks);
         h.Tap(Key.Down);
+        Assert.Same(column[1], h.Ui.Selected);
+        var popup = h.Ui.CreateCanvas("Popup", 10);
+        h.Button("Cancel", popup.RectTransform, new(-300, -400), new(200, 80), clicks);
+        var ok = h.Button("Ok", popup.RectTransform, new(300, -400), new(200, 80), clicks);
+        popup.FirstSelected = ok;
+        h.Step();
         Assert.Same(ok, h.Ui.Selected);
-        h.Tap(Key.Up);
+        h.Tap(Key.Up); // nothing above on the popup, and the menu below is out of reach
         Assert.Same(ok, h.Ui.Selected);
 
         h.Input.SetKey(Key.Escape, true);
@@ -123,13 +174,61 @@ public sealed class NavigationTests
         Assert.Same(ok, h.Ui.Selected);
         Assert.Empty(clicks);
 
-        // The popup goes away with the focus on it: Enter brings the focus back to the menu without pressing anything.
+        h.Tap(Key.Enter);
+        Assert.Equal(["Ok"], clicks);
+        // It goes: the menu gets back the button it had, and the very next Enter presses it.
         popup.GameObject.SetActive(false);
         h.Tap(Key.Enter);
-        Assert.Same(column[0], h.Ui.Selected);
-        Assert.Empty(clicks);
+        Assert.Equal(["Ok", "Button1"], clicks);
+        Assert.Same(column[1], h.Ui.Selected);
+    }
+
+    [Fact]
+    public void A_blocking_canvas_with_nothing_to_press_holds_the_keys_back()
+    {
+        var (h, _, column, clicks) = Column();
+        using var _h = h;
+        h.Step();
+        var loading = h.Ui.CreateCanvas("Loading", 20);
+        loading.BlocksAllInput = true;
         h.Tap(Key.Enter);
-        Assert.Equal(["Button0"], clicks);
+        h.Tap(Key.Down);
+        Assert.Empty(clicks);
+        Assert.Null(h.Ui.Selected);
+        loading.GameObject.SetActive(false);
+        h.Step();
+        Assert.Same(column[0], h.Ui.Selected);
+    }
+
+    [Fact]
+    public void The_pointer_gives_the_focus_when_it_moves_not_when_a_button_appears_under_it()
+    {
+        using var h = new UiHarness();
+        var clicks = new List<string>();
+        var canvas = h.Ui.CreateCanvas("Cards");
+        // The pointer rests in the middle of the screen, where the middle card is about to appear.
+        h.Input.SetMousePosition(new(960, 540));
+        h.Step();
+        var cards = new Button[3];
+        for (var i = 0; i < 3; i++)
+            cards[i] = h.Button($"Card{i}", canvas.RectTransform, new(-400 + 400 * i, 0), new(300, 200), clicks);
+        h.Step(3);
+        Assert.Same(cards[0], h.Ui.Selected);
+        Assert.Equal(SelectionState.Normal, cards[1].CurrentState);
+
+        h.Input.SetMousePosition(new(970, 545)); // a nudge over the middle card
+        h.Step();
+        Assert.Same(cards[1], h.Ui.Selected);
+        Assert.Equal(SelectionState.Highlighted, cards[1].CurrentState);
+        // The keys take over: the card under the still pointer is no longer lit.
+        h.Tap(Key.Right);
+        Assert.Same(cards[2], h.Ui.Selected);
+        Assert.Equal(SelectionState.Normal, cards[1].CurrentState);
+        h.Tap(Key.Enter);
+        Assert.Equal(["Card2"], clicks);
+        // A click beside the cards leaves the focus where it is.
+        h.Click(new(960, 1000));
+        Assert.Same(cards[2], h.Ui.Selected);
     }
 
     [Fact]

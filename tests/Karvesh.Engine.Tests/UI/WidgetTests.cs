@@ -39,10 +39,11 @@ public sealed class WidgetTests
         var b = h.Button("B", canvas.RectTransform, Vector2.Zero, new(200, 100));
         var image = b.GetComponent<Image>()!;
         image.Color = Color.White;
-        b.Colors = ColorBlock.Default with { Highlighted = new Color(1, 0, 0), Pressed = new Color(0, 1, 0), FadeDuration = 0 };
+        b.Colors = ColorBlock.Default with { Highlighted = new Color(1, 0, 0), Pressed = new Color(0, 1, 0), Selected = new Color(0, 0, 1), FadeDuration = 0 };
 
+        // The only button of the screen has the focus from the start.
         h.Step();
-        Assert.Equal(Color.White, h.Ui.DrawList[0].Color);
+        Assert.Equal(new Color(0, 0, 1), h.Ui.DrawList[0].Color);
         h.Input.SetMousePosition(Middle);
         h.Step();
         Assert.Equal(new Color(1, 0, 0), h.Ui.DrawList[0].Color);
