@@ -16,6 +16,10 @@ public sealed class MainMenu : Behaviour
     public const string StartLabel = "TAP TO START CAMPAIGN";
     public const string ContinueLabel = "TAP TO CONTINUE CAMPAIGN";
 
+    /// <summary>The campaign button's words where the player uses a keyboard, mouse or gamepad, not a finger.</summary>
+    public const string DesktopStartLabel = "START CAMPAIGN";
+    public const string DesktopContinueLabel = "CONTINUE CAMPAIGN";
+
     /// <summary>Where the app store lives on the web; the developer page is under it.</summary>
     public const string DefaultStoreAddress = "https://play.google.com";
 
@@ -45,6 +49,9 @@ public sealed class MainMenu : Behaviour
 
     public TextLabel? CampaignButtonLabel { get; set; }
 
+    /// <summary>The campaign button says "TAP TO …" (a touch screen); off, it says what a desktop player does.</summary>
+    public bool TouchScreen { get; set; } = true;
+
     /// <summary>Focus for the keyboard and gamepad when the menu opens and when the difficulty panel closes.</summary>
     public Selectable? FirstSelected { get; set; }
 
@@ -57,7 +64,10 @@ public sealed class MainMenu : Behaviour
     protected override void Start()
     {
         if (CampaignButtonLabel is not null)
-            CampaignButtonLabel.Text = World.Settings.GetInt(ProgressKeys.SavePoint, 0) > 0 ? ContinueLabel : StartLabel;
+        {
+            var resume = World.Settings.GetInt(ProgressKeys.SavePoint, 0) > 0;
+            CampaignButtonLabel.Text = TouchScreen ? (resume ? ContinueLabel : StartLabel) : (resume ? DesktopContinueLabel : DesktopStartLabel);
+        }
         FirstSelected?.Select();
     }
 

@@ -16,6 +16,12 @@ public sealed class GameConfig
     /// <summary>Soldiers the arena puts up (the benchmark asks for forty); none means the arena's own number.</summary>
     public int? ArenaSoldiers { get; init; }
 
+    /// <summary>
+    /// Played by touch: the menus then say "TAP". The desktop build is played with a keyboard, mouse or gamepad,
+    /// and its menus say what those players do.
+    /// </summary>
+    public bool TouchScreen { get; init; }
+
     /// <summary>True when no window is shown (headless runs and tests).</summary>
     public bool Headless { get; init; }
 

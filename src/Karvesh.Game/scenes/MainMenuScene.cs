@@ -59,7 +59,7 @@ public sealed class MainMenuScene(GameConfig config) : SceneDefinition
         MenuUi.Logo(world, root, new Vector2(0, 235), 0.9f);
 
         var panel = MenuUi.Stretched(world, "MenuPanel", root);
-        var campaign = SlidingButton(world, panel, "CampaignButton", MainMenu.StartLabel, new Vector2(0, -20), new Vector2(820, 124), PanelStyle.Primary, 44, 0.10f, menu.OnBtnPlay);
+        var campaign = SlidingButton(world, panel, "CampaignButton", config.TouchScreen ? MainMenu.StartLabel : MainMenu.DesktopStartLabel, new Vector2(0, -20), new Vector2(820, 124), PanelStyle.Primary, 44, 0.10f, menu.OnBtnPlay);
         var more = SlidingButton(world, panel, "MoreGamesButton", "MORE GAMES", new Vector2(-210, -170), new Vector2(400, 96), PanelStyle.Secondary, 34, 0.20f, menu.OnBtnMore);
         var rate = SlidingButton(world, panel, "RateButton", "RATE", new Vector2(210, -170), new Vector2(400, 96), PanelStyle.Secondary, 34, 0.26f, menu.OnBtnRate);
         var quit = SlidingButton(world, panel, "QuitButton", "QUIT", new Vector2(0, -300), new Vector2(400, 96), PanelStyle.Secondary, 34, 0.34f, menu.OnBtnQuit);
@@ -81,6 +81,7 @@ public sealed class MainMenuScene(GameConfig config) : SceneDefinition
         menu.MoreGamesButton = more.GameObject;
         menu.RateButton = rate.GameObject;
         menu.CampaignButtonLabel = campaign.GetComponentInChildren<TextLabel>(includeInactive: true);
+        menu.TouchScreen = config.TouchScreen;
         menu.FirstSelected = campaign;
         menu.FirstDifficulty = difficulty.FirstSelected;
         difficulty.GameObject.SetActive(false);
@@ -108,14 +109,23 @@ public sealed class MainMenuScene(GameConfig config) : SceneDefinition
         MenuUi.Label(world, "Header", card, "CHOOSE DIFFICULTY", 56, SceneArt.Sand, new Vector2(0, 225), new Vector2(1000, 80));
         MenuUi.Label(world, "Subheader", card, "Difficulty sets how fast your health recovers.", 28, SceneArt.Mist.WithAlpha(0.8f), new Vector2(0, 165), new Vector2(1000, 44), bold: false);
         var buttons = new Button[3];
+        var cardSize = new Vector2(310, 230);
         for (var i = 0; i < 3; i++)
         {
             var skill = i;
-            var b = MenuUi.Button(world, "Skill" + SkillNames[i], card, SkillNames[i], new Vector2(-350 + 350 * i, -30), new Vector2(310, 230), i == 1 ? PanelStyle.Primary : PanelStyle.Secondary, 48, () => menu.OnBtnSkill(skill));
+            // Three equal choices: none is drawn as the default, the focused one fills (the one Enter picks).
+            var b = MenuUi.Button(world, "Skill" + SkillNames[i], card, SkillNames[i], new Vector2(-350 + 350 * i, -30), cardSize, PanelStyle.Secondary, 48, () => menu.OnBtnSkill(skill));
             var label = b.GetComponentInChildren<TextLabel>()!;
             label.RectTransform.AnchoredPosition = new Vector2(0, 30);
             label.RectTransform.SizeDelta = new Vector2(280, 80);
-            MenuUi.Label(world, "Note", b.RectTransform, SkillNotes[i], 24, i == 1 ? SceneArt.Ink : SceneArt.Mist, new Vector2(0, -45), new Vector2(280, 40), bold: false);
+            var note = MenuUi.Label(world, "Note", b.RectTransform, SkillNotes[i], 24, SceneArt.Mist, new Vector2(0, -45), new Vector2(280, 40), bold: false);
+            b.GameObject.AddComponent(new FocusFill
+            {
+                Button = b,
+                Filled = SceneArt.Panel((int)cardSize.X, (int)cardSize.Y, MenuUi.Radius(cardSize), PanelStyle.Primary),
+                Plain = SceneArt.Panel((int)cardSize.X, (int)cardSize.Y, MenuUi.Radius(cardSize), PanelStyle.Secondary),
+                Labels = [(label, SceneArt.Ink, SceneArt.Sand), (note, SceneArt.Ink, SceneArt.Mist)],
+            });
             buttons[i] = b;
         }
         MenuUi.Label(world, "Back", card, "ESC / B  BACK", 24, SceneArt.Mist.WithAlpha(0.6f), new Vector2(0, -255), new Vector2(600, 40), bold: false);

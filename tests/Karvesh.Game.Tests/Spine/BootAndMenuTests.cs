@@ -7,7 +7,10 @@ using Karvesh.Engine.UI;
 using Karvesh.Game.Ads.Service;
 using Karvesh.Game.Campaign;
 using Karvesh.Game.Connectivity;
+using Karvesh.Game.Platform.Desktop.Ads;
 using Karvesh.Game.Scenes;
+using Karvesh.Game.Scenes.Ads;
+using Karvesh.Game.Scenes.UI;
 
 namespace Karvesh.Game.Tests.Spine;
 
@@ -81,22 +84,26 @@ public sealed class BootAndMenuTests : IDisposable
         Assert.True(guard!.IsAlive && MediationServices.Instance!.IsAlive);
     }
 
-    private MainMenu OpenMenu()
+    private MainMenu OpenMenu(bool touchScreen = false)
     {
         game.World.Scenes.LoadImmediately(GameScenes.MainMenu);
+        var menu = game.Find<MainMenu>();
+        if (touchScreen) menu.TouchScreen = true;
         game.Step();
-        return game.Find<MainMenu>();
+        return menu;
     }
 
     [Theory]
-    [InlineData(0, MainMenu.StartLabel, 0)]
-    [InlineData(4, MainMenu.ContinueLabel, 1)]
-    public void Campaign_label_and_the_intro_reset_follow_the_stored_save_point(int savePoint, string label, int introAfter)
+    [InlineData(0, false, MainMenu.DesktopStartLabel, 0)]
+    [InlineData(4, false, MainMenu.DesktopContinueLabel, 1)]
+    [InlineData(0, true, "TAP TO START CAMPAIGN", 0)]
+    [InlineData(4, true, "TAP TO CONTINUE CAMPAIGN", 1)]
+    public void Campaign_label_and_the_intro_reset_follow_the_stored_save_point(int savePoint, bool touchScreen, string label, int introAfter)
     {
         game.Settings.SetInt(ProgressKeys.SavePoint, savePoint);
         game.Settings.SetInt(ProgressKeys.StoryIntroPlayed, 1);
         game.Settings.SetInt(ProgressKeys.Skill, 0);
-        var menu = OpenMenu();
+        var menu = OpenMenu(touchScreen);
         Assert.Equal(label, menu.CampaignButtonLabel!.Text);
 
         menu.OnBtnPlay();
@@ -154,6 +161,35 @@ public sealed class BootAndMenuTests : IDisposable
     }
 
     [Fact]
+    public void From_a_fresh_start_one_Enter_each_answers_consent_opens_the_difficulty_and_picks_the_focused_card()
+    {
+        // The consent form comes up as the menu opens, before the menu's first frame gives its own button the focus.
+        game.World.Scenes.LoadImmediately(GameScenes.MainMenu);
+        var presenter = new WindowAdPresenter(game.World);
+        bool? personalised = null;
+        presenter.PresentConsentForm(new ConsentFormPresentation(a => personalised = a));
+        game.Step();
+        var menu = game.Find<MainMenu>();
+
+        game.Tap(Key.Enter);
+        Assert.True(personalised);
+        Assert.Null(presenter.CurrentConsentForm);
+        game.Tap(Key.Enter);
+        Assert.True(menu.DifficultySelectionPanel!.ActiveSelf);
+        // Easy has the focus, and it is the only card drawn filled.
+        var cards = new List<FocusFill>();
+        menu.DifficultySelectionPanel.GetComponentsInChildren(cards);
+        Assert.Equal(["SkillEASY"], cards.Where(c => c.IsFilled).Select(c => c.Name));
+        Assert.Equal("SkillEASY", game.World.Ui.Selected!.Name);
+        game.Tap(Key.Right);
+        Assert.Equal(["SkillMEDIUM"], cards.Where(c => c.IsFilled).Select(c => c.Name));
+        game.Tap(Key.Left);
+        game.Tap(Key.Enter);
+        Assert.True(menu.Loading);
+        Assert.Equal((0, 0), (game.Settings.GetInt(ProgressKeys.Skill, -1), game.Settings.GetInt(ProgressKeys.StoryIntroPlayed, -1)));
+    }
+
+    [Fact]
     public void More_games_opens_the_developer_page_rate_does_nothing_and_quit_quits()
     {
         var menu = OpenMenu();
@@ -192,7 +228,7 @@ public sealed class BootAndMenuTests : IDisposable
             GameScenes.RegisterAll(world, new GameConfig { Headless = true });
             world.Scenes.LoadImmediately(GameScenes.MainMenu);
             world.Step();
-            Assert.Equal(MainMenu.StartLabel, world.FindFirst<MainMenu>()!.CampaignButtonLabel!.Text);
+            Assert.Equal(MainMenu.DesktopStartLabel, world.FindFirst<MainMenu>()!.CampaignButtonLabel!.Text);
             Assert.True(memory.CountOf(LogLevel.Warning) + memory.CountOf(LogLevel.Error) > 0);
         }
         finally

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Karvesh.Engine.Core;
 using Karvesh.Engine.Graphics;
-using Karvesh.Engine.Input;
 using Karvesh.Engine.UI;
 using Karvesh.Game.Platform.Desktop.Ads;
 using Karvesh.Game.Scenes.UI;
@@ -12,7 +11,8 @@ namespace Karvesh.Game.Scenes.Ads;
 /// <summary>
 /// One full-screen ad in the window, on its own canvas above the game. Runs the ad's clock on real time,
 /// shows the seconds until it may be closed (and, for a rewarded ad, until the reward), and answers the
-/// close button, Escape once closing is allowed, and a click or Enter on the call to action.
+/// close button, Escape once closing is allowed, and a click on the picture or the call to action (which has the
+/// keyboard and gamepad focus, so Enter or A presses it).
 /// </summary>
 public sealed class AdView : Behaviour
 {
@@ -59,6 +59,8 @@ public sealed class AdView : Behaviour
         var artButton = art.GameObject.AddComponent<Button>();
         artButton.Colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White, Color.White, 1f, 0f);
         artButton.TargetGraphic = art;
+        // A click anywhere on the picture is a click on the ad; the keys go to the buttons drawn as buttons.
+        artButton.Navigation = new Navigation(NavigationMode.None);
         artButton.AddListener(Clicked);
         MenuUi.Picture(world, "Shade", root, AdArt.Shade, Color.White, new Vector2(0, -300), new Vector2(1920, 480));
 
@@ -119,6 +121,8 @@ public sealed class AdView : Behaviour
         callToAction.Colors = MenuUi.ButtonColors;
         callToAction.AddListener(Clicked);
         callToActionLabel = MenuUi.Label(world, "Label", cta, creative.CallToAction + "  \u25B6", 48, creative.Ink, Vector2.Zero, new Vector2(400, 100));
+        // The call to action has the focus from the start: Enter or A on a fresh ad opens the store page.
+        canvas.FirstSelected = callToAction;
         MenuUi.Label(world, "StoreHint", root, "Get it on the Tolvane store", 24, SceneArt.Mist.WithAlpha(0.7f), new Vector2(640, -500), new Vector2(440, 36), bold: false);
         Refresh();
     }
@@ -135,7 +139,6 @@ public sealed class AdView : Behaviour
         }
         var input = World.Input;
         if (input.BackPressed && ad.CanClose) ad.Close();
-        else if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) && World.Ui.Selected != callToAction) Clicked();
         if (clickFeedback > 0f)
         {
             clickFeedback -= Time.UnscaledDeltaTime;

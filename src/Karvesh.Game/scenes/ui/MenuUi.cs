@@ -75,7 +75,7 @@ public static class MenuUi
         var rt = Rect(world, name, parent, position, size);
         var w = (int)size.X;
         var h = (int)size.Y;
-        var radius = Math.Min(28, h / 3);
+        var radius = Radius(size);
         // The button's own graphic only catches the pointer; the glow frame is drawn first, the face over it.
         var hit = rt.GameObject.AddComponent<Image>();
         hit.Color = Color.Clear;
@@ -94,6 +94,9 @@ public static class MenuUi
         frame.GameObject.AddComponent(new FocusFrame { Button = button, Frame = frame });
         return button;
     }
+
+    /// <summary>Corner radius of a button's painted face.</summary>
+    public static int Radius(Vector2 size) => Math.Min(28, (int)size.Y / 3);
 
     /// <summary>A canvas inside <paramref name="parent"/> that sorts above it, covers the screen and keeps the input to itself.</summary>
     public static Canvas Overlay(World world, string name, RectTransform parent, int sortingOrder)
