@@ -65,6 +65,7 @@ internal static partial class DesktopRunner
             using var runtime = GameRuntime.Start(world, GameHost.ConfigFrom(cl, dataFolder, headless: false));
             commands.Offline += runtime.SetOffline;
             if (!GameHost.CheckScene(world, cl)) return 2;
+            var readiness = new SceneReadiness(world);
             world.Scenes.LoadImmediately(cl.Scene);
 
             try
@@ -75,6 +76,7 @@ internal static partial class DesktopRunner
                 while (!world.QuitRequested && !window.CloseRequested)
                 {
                     world.Step();
+                    readiness.AfterFrame();
                     var keys = world.Input;
                     if (keys.GetKeyDown(Key.F9)) runtime.SetOffline("toggle");
                     if (keys.GetKeyDown(Key.F11) || ((keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt)) && keys.GetKeyDown(Key.Enter)))

@@ -86,6 +86,7 @@ internal static class GameHost
         using var runtime = GameRuntime.Start(world, ConfigFrom(cl, dataFolder, headless: true));
         commands.Offline += runtime.SetOffline;
         if (!CheckScene(world, cl)) return 2;
+        var readiness = new SceneReadiness(world);
         world.Scenes.LoadImmediately(cl.Scene);
 
         if (cl.Bench) return Bench.RunHeadless(world, clock, cl.BenchFrames, cl.Scene);
@@ -95,6 +96,7 @@ internal static class GameHost
         {
             clock.Advance(1.0 / 60.0);
             world.Step();
+            readiness.AfterFrame();
             if (world.Input.GetKeyDown(Key.F9)) runtime.SetOffline("toggle");
             if (cl.QuitAfter is { } q && wall.Elapsed.TotalSeconds >= q) break;
         }
