@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using StbImageSharp;
 using Xunit.Abstractions;
 
@@ -95,6 +96,52 @@ internal sealed class GameSession : IDisposable
         ImageResult? last = null;
         WaitUntil(() => shows(last = Screenshot(path)), what, timeout ?? TimeSpan.FromSeconds(30));
         return last!;
+    }
+
+    /// <summary>The stored ints once <paramref name="key"/> is among them (the store writes at the end of the frame).</summary>
+    public JsonElement WaitForStoredInt(string dataDir, string key)
+    {
+        var path = Path.Combine(dataDir, "settings.json");
+        JsonElement ints = default;
+        WaitUntil(() =>
+        {
+            if (!File.Exists(path)) return false;
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                if (!doc.RootElement.GetProperty("ints").TryGetProperty(key, out _)) return false;
+                ints = doc.RootElement.GetProperty("ints").Clone();
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or JsonException or KeyNotFoundException)
+            {
+                return false;
+            }
+        }, $"stored '{key}'");
+        return ints;
+    }
+
+    /// <summary>Waits until the analytics file holds a design event with this id.</summary>
+    public void WaitForDesignEvent(string dataDir, string id)
+    {
+        var path = Path.Combine(dataDir, "analytics.jsonl");
+        WaitUntil(() =>
+        {
+            try
+            {
+                if (!File.Exists(path)) return false;
+                foreach (var line in File.ReadAllLines(path))
+                {
+                    using var doc = JsonDocument.Parse(line);
+                    if (doc.RootElement.TryGetProperty("id", out var v) && v.GetString() == id) return true;
+                }
+                return false;
+            }
+            catch (Exception ex) when (ex is IOException or JsonException)
+            {
+                return false;
+            }
+        }, $"analytics event '{id}'");
     }
 
     /// <summary>Mean luminance of a rectangle given in the 1920×1080 reference (centre and size, y down).</summary>
