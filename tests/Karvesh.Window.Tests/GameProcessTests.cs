@@ -14,22 +14,16 @@ public sealed class GameProcessTests(XvfbFixture display, ITestOutputHelper outp
     {
         Assert.True(display.Available, display.Reason);
         var shot = Path.Combine(RenderWindowTests.OutputDir, "showcase-process.png");
-        if (File.Exists(shot)) File.Delete(shot);
-        using var game = StartGame("--data-dir", dataDir, "--scene", "EngineShowcase", "--quit-after", "12", "--screenshot", shot);
-        var window = Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "Operation Karvesh").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        Assert.False(string.IsNullOrWhiteSpace(window));
-        Thread.Sleep(3000);
+        using var game = new GameSession(output, "--data-dir", dataDir, "--scene", "EngineShowcase", "--quit-after", "180");
+        game.WaitForLine("ready: EngineShowcase");
         // One xdotool call for the whole gesture: the server lets go of a fake press when its client leaves.
         // The button sits centred, 70 reference pixels above the bottom: (640, 643) in a 1280x720 window.
-        Run("xdotool", "windowfocus", "--sync", window, "mousemove", "640", "643", "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1",
-            "sleep", "1", "keydown", "Return", "sleep", "0.2", "keyup", "Return");
-        Assert.True(game.WaitForExit(60_000), "the game did not quit");
-        Assert.Equal(0, game.ExitCode);
-        var log = File.ReadAllText(Path.Combine(dataDir, "karvesh.log"));
-        output.WriteLine(log);
-        Assert.Contains("INFO [Showcase] Covering fire called (1)", log);
-        Assert.Contains("INFO [Showcase] Covering fire called (2)", log);
-        Assert.True(File.Exists(shot), "no screenshot");
+        Run("xdotool", "windowfocus", "--sync", game.Window, "mousemove", "640", "643", "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
+        game.WaitForLine("INFO [Showcase] Covering fire called (1)");
+        game.Press("Return");
+        game.WaitForLine("INFO [Showcase] Covering fire called (2)");
+        game.Screenshot(shot);
+        Assert.False(game.Saw("Exception"));
         WindowAssert.LooksLikeAScene(shot, output);
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using StbImageSharp;
 using Xunit.Abstractions;
 
@@ -15,36 +16,39 @@ public sealed class OnScreenControlsProcessTests(XvfbFixture display, ITestOutpu
         Assert.True(display.Available, display.Reason);
         var shot = Path.Combine(RenderWindowTests.OutputDir, "arena-joystick-held.png");
         if (File.Exists(shot)) File.Delete(shot);
-        Directory.CreateDirectory(dataDir);
-        Directory.CreateDirectory(RenderWindowTests.OutputDir);
-        // The script only takes the picture (script time is real time from the first frame); xdotool does the input.
-        var script = Path.Combine(dataDir, "shot.txt");
-        File.WriteAllText(script, $"8 screenshot {shot}\n16 quit\n");
-        using var game = GameProcessTests.StartGame("--data-dir", dataDir, "--scene", "Arena", "--input-script", script, "--quit-after", "40");
-        var window = GameProcessTests.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "Operation Karvesh").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        Thread.Sleep(2500);
+        using var game = new GameSession(output, "--data-dir", dataDir, "--scene", "Arena", "--quit-after", "180");
+        var window = game.Window;
+        game.WaitForLine("ready: Arena");
         // The joystick's centre is 240, 330 reference pixels from the bottom left: (160, 500) in 1280x720.
-        // Hold it dragged 100 pixels up from about 3 s after the window shows to well past the picture at 8 s of
-        // script time (which starts a little after the window, once the scene is built).
-        GameProcessTests.Run("xdotool", "windowfocus", "--sync", window, "keydown", "Alt_L", "sleep", "0.2", "keyup", "Alt_L", "sleep", "0.5",
-            "mousemove", "--window", window, "160", "500", "sleep", "0.3", "mousedown", "1", "sleep", "0.2",
-            "mousemove", "--window", window, "160", "460", "sleep", "0.2", "mousemove", "--window", window, "160", "400",
-            "sleep", "11", "mouseup", "1");
-        Assert.True(game.WaitForExit(60_000), "the game did not quit");
-        Assert.True(File.Exists(shot), "no screenshot");
-        WindowAssert.LooksLikeAScene(shot, output);
-
-        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-        double Luma(int x, int y)
+        // The drag is held in its own xdotool run while the screen is watched; the server lets go when that run ends.
+        using var drag = Process.Start(new ProcessStartInfo("xdotool")
         {
-            var i = (y * img.Width + x) * 3;
-            return 0.3 * img.Data[i] + 0.59 * img.Data[i + 1] + 0.11 * img.Data[i + 2];
+            ArgumentList =
+            {
+                "windowfocus", "--sync", window, "keydown", "Alt_L", "sleep", "0.2", "keyup", "Alt_L", "sleep", "0.5",
+                "mousemove", "--window", window, "160", "500", "sleep", "0.3", "mousedown", "1", "sleep", "0.2",
+                "mousemove", "--window", window, "160", "460", "sleep", "0.2", "mousemove", "--window", window, "160", "400",
+                "sleep", "60", "mouseup", "1",
+            },
+            UseShellExecute = false,
+        })!;
+        try
+        {
+            // The pale knob comes to sit near the top of the dark base, and the middle then shows the base.
+            var img = game.WaitForPicture(shot, i => Luma(i, 160, 405) > Luma(i, 160, 500) + 40, "the knob pulled up by the drag");
+            output.WriteLine($"knob {Luma(img, 160, 405):F0}, middle {Luma(img, 160, 500):F0}");
+            WindowAssert.LooksLikeAScene(shot, output);
         }
-        // The pale knob now sits near the top of the dark base and the middle shows the base.
-        var knob = Luma(160, 405);
-        var middle = Luma(160, 500);
-        output.WriteLine($"knob {knob:F0}, middle {middle:F0}");
-        Assert.True(knob > middle + 40, $"knob {knob:F0} is not lighter than the middle {middle:F0}: the drag did not move it");
+        finally
+        {
+            if (!drag.HasExited) drag.Kill();
+        }
+    }
+
+    private static double Luma(ImageResult img, int x, int y)
+    {
+        var i = (y * img.Width + x) * 3;
+        return 0.3 * img.Data[i] + 0.59 * img.Data[i + 1] + 0.11 * img.Data[i + 2];
     }
 
     public void Dispose()
