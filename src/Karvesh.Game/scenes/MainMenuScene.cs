@@ -65,12 +65,12 @@ public sealed class MainMenuScene(GameConfig config) : SceneDefinition
         var quit = SlidingButton(world, panel, "QuitButton", "QUIT", new Vector2(0, -300), new Vector2(400, 96), PanelStyle.Secondary, 34, 0.34f, menu.OnBtnQuit);
         _ = quit;
         // Beside the centred column, so the column looks the same whether or not there is a game to promote.
-        var promo = PromoCardBuilder.Build(world, panel, MainMenuPromoSlot, CrossPromoLocation.MainMenu, MainMenuPromoPosition);
+        var promo = PromoCardBuilder.Build(world, panel, MainMenuPromoSlot, CrossPromoLocation.MainMenu, MainMenuPromoPosition, config.TouchScreen);
         MenuUi.Label(world, "Hints", root, "ARROWS  MOVE     ENTER  SELECT     ESC  BACK", 22, SceneArt.Mist.WithAlpha(0.5f), new Vector2(-560, -500), new Vector2(760, 40), TextAlignment.MiddleLeft, bold: false);
         MenuUi.Label(world, "Footer", root, "TOLVANE GAMES", 22, SceneArt.Mist.WithAlpha(0.45f), new Vector2(760, -500), new Vector2(360, 40), TextAlignment.MiddleRight);
         canvas.FirstSelected = campaign;
 
-        var difficulty = BuildDifficulty(world, root, menu, world.Settings.GetInt(ProgressKeys.Skill, 0));
+        var difficulty = BuildDifficulty(world, root, menu, world.Settings.GetInt(ProgressKeys.Skill, 0), config.TouchScreen);
         var loading = BuildLoading(world, root, world.Settings.GetInt(ProgressKeys.SavePoint, 0));
 
         menu.GameObject.AddComponent(new PromoCardCovers { Card = promo.GameObject, Covers = [difficulty.GameObject, loading.GameObject] });
@@ -99,7 +99,7 @@ public sealed class MainMenuScene(GameConfig config) : SceneDefinition
         return button;
     }
 
-    private static Canvas BuildDifficulty(World world, RectTransform root, MainMenu menu, int storedSkill)
+    private static Canvas BuildDifficulty(World world, RectTransform root, MainMenu menu, int storedSkill, bool touchScreen)
     {
         var overlay = MenuUi.Overlay(world, "DifficultySelectionPanel", root, 10);
         var rt = overlay.RectTransform;
@@ -132,7 +132,7 @@ public sealed class MainMenuScene(GameConfig config) : SceneDefinition
         // The choice moves left to make room while a promotion shows, so the pair stays centred either way.
         // Built hidden: a slot enabled now would pick an entry and report an impression nobody saw.
         overlay.GameObject.SetActive(false);
-        var promo = PromoCardBuilder.Build(world, rt, SelectionPromoSlot, CrossPromoLocation.SelectionMenu, SelectionPromoPosition);
+        var promo = PromoCardBuilder.Build(world, rt, SelectionPromoSlot, CrossPromoLocation.SelectionMenu, SelectionPromoPosition, touchScreen);
         promo.MakeRoom(card, DifficultyCardBesidePromo);
         overlay.FirstSelected = buttons[storedSkill is >= 0 and <= 2 ? storedSkill : 0];
         return overlay;

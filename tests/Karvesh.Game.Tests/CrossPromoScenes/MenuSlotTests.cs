@@ -1,4 +1,5 @@
 using System.Drawing;
+using Karvesh.Engine.Input;
 using Karvesh.Engine.UI;
 using Karvesh.Game.Campaign;
 using Karvesh.Game.CrossPromo;
@@ -36,8 +37,11 @@ public sealed class MenuSlotTests
         game.Step(150); // the buttons have slid in
         AssertClearOfTheMenu(main, menu.MenuPanel!);
 
-        // The card is a button of the menu: pressing it reports the click and opens the entry's store page.
-        main.Slot.GetComponent<Button>()!.Press();
+        // The card is a button of the menu, right of the campaign button: one Enter on it reports the click and
+        // opens the entry's store page.
+        game.Tap(Key.Right);
+        Assert.Same(main.Slot.GetComponent<Button>(), game.World.Ui.Selected);
+        game.Tap(Key.Enter);
         game.RunUntilQuiet();
         Assert.Equal(["https://store.test/" + mainAd], game.Platform.OpenedUrls);
         Assert.Single(game.Web.Requests, r => r.Method == "POST" && r.BodyText.Contains("\"eventType\":\"click\"", StringComparison.Ordinal));

@@ -1,5 +1,6 @@
 using Karvesh.Engine;
 using Karvesh.Engine.Diagnostics;
+using Karvesh.Engine.Input;
 using Karvesh.Engine.Platform;
 using Karvesh.Engine.Storage;
 using Karvesh.Game.Ads.Service;
@@ -25,7 +26,7 @@ public sealed class PromoMenuWorld : IDisposable
         SpineWorld.ResetStatics();
         DataPath = Path.Combine(Path.GetTempPath(), "karvesh-promomenu-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
-        World = new World(new WorldOptions { Clock = Clock, Log = new Log(LogLevel.Info, Memory), Settings = Settings, Web = Web, Platform = Platform });
+        World = new World(new WorldOptions { Clock = Clock, Log = new Log(LogLevel.Info, Memory), Settings = Settings, Web = Web, Platform = Platform, Input = Input });
         MediationServices.Reachability = Reachability;
         AnalyticsEvent.Store = Settings;
         var content = Path.Combine(AppContext.BaseDirectory, "content");
@@ -41,6 +42,8 @@ public sealed class PromoMenuWorld : IDisposable
     public ISettingsStore Settings { get; } = SettingsStore.InMemory();
 
     public FakeWeb Web { get; } = new();
+
+    public SimulatedInputSource Input { get; } = new();
 
     public RecordingPlatformServices Platform { get; } = new();
 
@@ -68,6 +71,15 @@ public sealed class PromoMenuWorld : IDisposable
     public PromoCard MainCard => World.Find(MainMenuScene.MainMenuPromoSlot)!.GetComponent<PromoCard>()!;
 
     public PromoCard SelectionCard(MainMenu menu) => menu.DifficultySelectionPanel!.GetComponentInChildren<PromoCard>(includeInactive: true)!;
+
+    /// <summary>Presses and releases a key over two frames.</summary>
+    public void Tap(Key key)
+    {
+        Input.SetKey(key, true);
+        Step();
+        Input.SetKey(key, false);
+        Step();
+    }
 
     public void Step(int frames = 1)
     {

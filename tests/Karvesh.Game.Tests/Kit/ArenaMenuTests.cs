@@ -26,8 +26,10 @@ public sealed class ArenaMenuTests
         Assert.Equal(stored ?? 0, rig.World.FindWithTag("Player")!.GetComponent<ThirdPersonInput>()!.controls);
     }
 
-    [Fact]
-    public void Retry_on_the_game_over_screen_starts_the_fight_again_at_full_speed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Retry_on_the_game_over_screen_starts_the_fight_again_at_full_speed(bool withEnter)
     {
         using var rig = new ArenaRig();
         var player = rig.World.FindWithTag("Player")!;
@@ -37,7 +39,9 @@ public sealed class ArenaMenuTests
         Assert.True(over.ActiveInHierarchy);
         Assert.Equal(DeathReset.GameOverTimeScale, rig.World.Time.TimeScale);
 
-        rig.Click(over.Transform.Find("Card")!.Find("Retry")!.GameObject.GetComponent<RectTransform>()!);
+        // RETRY has the focus as soon as the card shows: one Enter is as good as a click.
+        if (withEnter) rig.Tap(Key.Enter);
+        else rig.Click(over.Transform.Find("Card")!.Find("Retry")!.GameObject.GetComponent<RectTransform>()!);
         rig.Step(2);
         Assert.Equal(1f, rig.World.Time.TimeScale);
         var again = rig.World.FindWithTag("Player")!;

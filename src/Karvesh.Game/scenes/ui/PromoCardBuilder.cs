@@ -13,7 +13,8 @@ namespace Karvesh.Game.Scenes.UI;
 public static class PromoCardBuilder
 {
     public const string Header = "MORE FROM TOLVANE";
-    public const string Caption = "TAP TO VIEW IN STORE";
+    public const string Caption = "VIEW IN STORE";
+    public const string TouchCaption = "TAP TO VIEW IN STORE";
 
     /// <summary>Size of the picture, in reference pixels (9:16, as the tall pictures are made).</summary>
     public static readonly Vector2 PictureSize = new(244, 432);
@@ -30,9 +31,9 @@ public static class PromoCardBuilder
 
     /// <summary>
     /// A slot for <paramref name="location"/> centred on <paramref name="position"/> in <paramref name="parent"/>.
-    /// Hidden until the slot has a picture to show.
+    /// Hidden until the slot has a picture to show. The caption says "TAP" only on a touch screen.
     /// </summary>
-    public static PromoCard Build(World world, RectTransform parent, string name, CrossPromoLocation location, Vector2 position)
+    public static PromoCard Build(World world, RectTransform parent, string name, CrossPromoLocation location, Vector2 position, bool touchScreen = false)
     {
         var size = CardSize;
         var top = size.Y / 2;
@@ -55,7 +56,7 @@ public static class PromoCardBuilder
         header.WordWrap = false;
         MenuUi.Picture(world, "Rule", card, null, SceneArt.Rust, new Vector2(0, headerY - HeaderHeight / 2 + 4), new Vector2(120, 3));
         MenuUi.Picture(world, "Border", card, null, SceneArt.Sand.WithAlpha(0.85f), new Vector2(0, pictureY), PictureSize + new Vector2(6, 6));
-        var caption = MenuUi.Label(world, "Caption", card, Caption, 20, SceneArt.Mist.WithAlpha(0.8f), new Vector2(0, captionY), new Vector2(size.X - 20, CaptionHeight), bold: false);
+        var caption = MenuUi.Label(world, "Caption", card, touchScreen ? TouchCaption : Caption, 20, SceneArt.Mist.WithAlpha(0.8f), new Vector2(0, captionY), new Vector2(size.X - 20, CaptionHeight), bold: false);
         caption.BestFit = true;
         caption.MinFontSize = 14;
         caption.MaxFontSize = 20;
