@@ -364,18 +364,31 @@ public sealed partial class UiSystem
         var canvas = SortingCanvasOf(from.Transform);
         if (canvas is null) return null;
         CollectCandidates(canvas, from);
-        // From the edge of the current rectangle facing the direction; nearer and straighter ahead scores higher.
         Span<Vector2> c = stackalloc Vector2[4];
         from.RectTransform.GetWorldCorners(c);
-        var centre = (c[0] + c[2]) * 0.5f;
-        var half = (c[2] - c[0]) * 0.5f;
+        var fromMin = c[0];
+        var fromMax = c[2];
+        var centre = (fromMin + fromMax) * 0.5f;
+        var half = (fromMax - fromMin) * 0.5f;
         var origin = centre + dir * MathF.Abs(Vector2.Dot(half, dir));
+        var across = new Vector2(MathF.Abs(dir.Y), MathF.Abs(dir.X));
+        // First choice: what lies straight ahead, in the band the current rectangle sweeps as it moves that way;
+        // the nearest row wins, then the one nearest the middle, then reading order. A wide button over a pair
+        // thus goes down to the pair, not past it to a button centred further below.
+        Selectable? inBand = null;
+        float bandGap = float.PositiveInfinity, bandOffset = float.PositiveInfinity;
+        var bandPos = Vector2.Zero;
+        // Otherwise: nearer and straighter ahead scores higher, measured from the edge facing the direction.
         Selectable? best = null;
         var bestScore = float.NegativeInfinity;
         for (var i = 0; i < candidates.Count; i++)
         {
             var s = candidates[i];
-            var v = s.ScreenCentre() - origin;
+            s.RectTransform.GetWorldCorners(c);
+            var min = c[0];
+            var max = c[2];
+            var sCentre = (min + max) * 0.5f;
+            var v = sCentre - origin;
             var dot = Vector2.Dot(dir, v);
             if (dot <= 0f) continue;
             var score = dot / MathF.Max(v.LengthSquared(), 1e-6f);
@@ -384,8 +397,24 @@ public sealed partial class UiSystem
                 bestScore = score;
                 best = s;
             }
+            var overlaps = Vector2.Dot(across, min) < Vector2.Dot(across, fromMax) - 0.5f && Vector2.Dot(across, max) > Vector2.Dot(across, fromMin) + 0.5f;
+            if (!overlaps) continue;
+            // How far its near edge lies beyond the current edge, and how far its middle is off the current middle.
+            var nearEdge = dir.X + dir.Y > 0f ? Vector2.Dot(dir, min) : Vector2.Dot(dir, max);
+            var gap = MathF.Max(0f, nearEdge - Vector2.Dot(dir, origin));
+            var offset = MathF.Abs(Vector2.Dot(across, sCentre - centre));
+            var topLeft = new Vector2(min.X, max.Y);
+            var better = gap < bandGap - 0.5f
+                || (gap <= bandGap + 0.5f && (offset < bandOffset - 0.5f || (offset <= bandOffset + 0.5f && ReadsBefore(topLeft, bandPos))));
+            if (inBand is null || better)
+            {
+                inBand = s;
+                bandGap = gap;
+                bandOffset = offset;
+                bandPos = topLeft;
+            }
         }
-        return best;
+        return inBand ?? best;
     }
 
     // ---- pointer raycasts ------------------------------------------------------------------

@@ -232,6 +232,34 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void Arrows_go_to_the_next_row_straight_ahead_before_anything_further_on()
+    {
+        using var h = new UiHarness();
+        var canvas = h.Ui.CreateCanvas("Menu");
+        // A wide button over a pair, a narrow one centred under the pair, and a tall card off to the right.
+        var wide = h.Button("Wide", canvas.RectTransform, new(0, 200), new(820, 124));
+        var left = h.Button("Left", canvas.RectTransform, new(-210, 50), new(400, 96));
+        var right = h.Button("Right", canvas.RectTransform, new(210, 50), new(400, 96));
+        var low = h.Button("Low", canvas.RectTransform, new(0, -80), new(400, 96));
+        var card = h.Button("Card", canvas.RectTransform, new(700, 50), new(292, 600));
+        (Selectable From, MoveDirection Way, Selectable To)[] moves =
+        [
+            (wide, MoveDirection.Down, left), // the pair's first, not the narrow one straight below it
+            (left, MoveDirection.Down, low),
+            (low, MoveDirection.Up, left),
+            (right, MoveDirection.Up, wide),
+            (left, MoveDirection.Right, right),
+            (right, MoveDirection.Right, card),
+            (card, MoveDirection.Left, right), // level with the card's middle
+            (wide, MoveDirection.Right, card),
+            (low, MoveDirection.Right, card), // nothing in its band: the best placed ahead
+        ];
+        foreach (var (from, way, to) in moves)
+            Assert.True(to == from.FindSelectable(way), $"{way} from {from.Name} went to {from.FindSelectable(way)?.Name}, not {to.Name}");
+        Assert.Null(low.FindSelectable(MoveDirection.Down));
+    }
+
+    [Fact]
     public void Automatic_navigation_picks_the_neighbour_in_a_grid()
     {
         using var h = new UiHarness();
