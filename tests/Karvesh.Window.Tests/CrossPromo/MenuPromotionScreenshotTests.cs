@@ -17,6 +17,10 @@ public sealed class MenuPromotionScreenshotTests(XvfbFixture display, ITestOutpu
     private const int Width = 1280;
     private const int Height = 720;
 
+    // The card's picture (right of the column) and the centred buttons.
+    private static readonly (int X0, int Y0, int X1, int Y1) Card = Region(1660, 650, 200, 380);
+    private static readonly (int X0, int Y0, int X1, int Y1) Column = Region(960, 690, 800, 300);
+
     [Fact]
     public void The_main_menu_shows_a_promotion_card_and_closes_the_gap_without_one()
     {
@@ -34,7 +38,7 @@ public sealed class MenuPromotionScreenshotTests(XvfbFixture display, ITestOutpu
             try
             {
                 WaitForHealth(url);
-                RunGame(Path.Combine(work, "data-up"), url, filledPng);
+                RunGame(Path.Combine(work, "data-up"), url, filledPng, withCard: true);
             }
             finally
             {
@@ -43,7 +47,7 @@ public sealed class MenuPromotionScreenshotTests(XvfbFixture display, ITestOutpu
             }
         }
         // Nothing listens on the port any more: the fetch fails and the cache folder is new.
-        RunGame(Path.Combine(work, "data-down"), url, emptyPng);
+        RunGame(Path.Combine(work, "data-down"), url, emptyPng, withCard: false);
         output.WriteLine("screenshots: " + filledPng + " " + emptyPng);
 
         var filled = Load(filledPng);
@@ -54,27 +58,39 @@ public sealed class MenuPromotionScreenshotTests(XvfbFixture display, ITestOutpu
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(work, "data-down", "CrossPromoCache")));
 
         // The card's picture (right of the column) differs; the centred buttons are where they were.
-        var card = Region(1660, 650, 200, 380);
-        var column = Region(960, 690, 800, 300);
-        var cardDifference = MeanDifference(filled, empty, card);
-        var columnDifference = MeanDifference(filled, empty, column);
+        var cardDifference = MeanDifference(filled, empty, Card);
+        var columnDifference = MeanDifference(filled, empty, Column);
         output.WriteLine($"card difference {cardDifference:0.0}, column difference {columnDifference:0.0}");
         Assert.True(cardDifference > 25, "no promotion card where it should be");
         Assert.True(columnDifference < 3, "the buttons moved when the card was missing");
     }
 
-    private void RunGame(string dataDir, string promoUrl, string png)
+    private void RunGame(string dataDir, string promoUrl, string png, bool withCard)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Karvesh.dll");
         // A returning player: consent was answered before, so no consent form covers the menu.
-        Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, "settings.json"), """{"ints": {}, "floats": {}, "strings": {"SimUmpConsentAnswer": "personalized"}}""");
+        MenuPictures.SeedConsent(dataDir);
         // Software GL under Xvfb now and then refuses a context: one more try before calling it a failure.
         for (var attempt = 1; ; attempt++)
         {
-            var code = RunToEnd(Dotnet(exe, "--data-dir", dataDir, "--promo-url", promoUrl, "--window", $"{Width}x{Height}", "--quit-after", "9", "--screenshot", png), 60);
-            if (code == 0 && File.Exists(png)) return;
-            Assert.True(attempt < 2, $"the game exited with {code} and no screenshot");
+            using var game = new GameSession(output, "--data-dir", dataDir, "--promo-url", promoUrl, "--window", $"{Width}x{Height}", "--quit-after", "180");
+            game.WaitUntil(() => game.Saw("ready: MainMenu") || game.HasExited, "the main menu");
+            if (game.HasExited && !game.Saw("ready: MainMenu"))
+            {
+                Assert.True(attempt < 2, $"the game exited with {game.ExitCode} before its menu");
+                continue;
+            }
+            game.WaitForLine(withCard ? "Next ad selected:" : "Error fetching ad config");
+            // Pictures until two in a row agree where the buttons and the card are: everything has slid and faded in.
+            ImageData? last = null;
+            game.WaitUntil(() =>
+            {
+                game.Screenshot(png);
+                var now = Load(png);
+                var still = last is not null && MeanDifference(last, now, Card) < 0.5 && MeanDifference(last, now, Column) < 0.5;
+                last = now;
+                return still;
+            }, "the menu at rest", TimeSpan.FromSeconds(30));
+            return;
         }
     }
 
