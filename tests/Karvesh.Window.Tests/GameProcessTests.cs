@@ -16,9 +16,12 @@ public sealed class GameProcessTests(XvfbFixture display, ITestOutputHelper outp
         var shot = Path.Combine(RenderWindowTests.OutputDir, "showcase-process.png");
         using var game = new GameSession(output, "--data-dir", dataDir, "--scene", "EngineShowcase", "--quit-after", "180");
         game.WaitForLine("ready: EngineShowcase");
-        // One xdotool call for the whole gesture: the server lets go of a fake press when its client leaves.
-        // The button sits centred, 70 reference pixels above the bottom: (640, 643) in a 1280x720 window.
-        Run("xdotool", "windowfocus", "--sync", game.Window, "mousemove", "640", "643", "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
+        // The button sits centred, 70 reference pixels above the bottom: (640, 643) in a 1280x720 window; its
+        // orange face is on screen once the scene draws.
+        game.WaitForPicture(shot, img => GameSession.Luma(img, 960, 945, 300, 30) > 80, "the showcase's button on screen");
+        // One xdotool call for the whole gesture: the server lets go of a fake press when its client leaves. The
+        // window keeps no queue of mouse presses, so the button is held over several frames, as a hand holds it.
+        Run("xdotool", "windowfocus", "--sync", game.Window, "mousemove", "640", "643", "sleep", "0.2", "mousedown", "1", "sleep", "0.4", "mouseup", "1");
         game.WaitForLine("INFO [Showcase] Covering fire called (1)");
         game.Press("Return");
         game.WaitForLine("INFO [Showcase] Covering fire called (2)");
