@@ -21,7 +21,7 @@ public sealed class GameProcessTests(XvfbFixture display, ITestOutputHelper outp
         game.WaitForPicture(shot, img => GameSession.Luma(img, 960, 945, 300, 30) > 80, "the showcase's button on screen");
         // One xdotool call for the whole gesture: the server lets go of a fake press when its client leaves. The
         // window keeps no queue of mouse presses, so the button is held over several frames, as a hand holds it.
-        Run("xdotool", "windowfocus", "--sync", game.Window, "mousemove", "640", "643", "sleep", "0.2", "mousedown", "1", "sleep", "0.4", "mouseup", "1");
+        Run("xdotool", "windowfocus", "--sync", game.Window, "mousemove", "--window", game.Window, "640", "643", "sleep", "0.2", "mousedown", "1", "sleep", "0.4", "mouseup", "1");
         game.WaitForLine("INFO [Showcase] Covering fire called (1)");
         game.Press("Return");
         game.WaitForLine("INFO [Showcase] Covering fire called (2)");

@@ -38,6 +38,8 @@ internal sealed class GameSession : IDisposable
         // --sync waits for the window to be mapped; the Run helper gives up after a minute.
         Window = GameProcessTests.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "Operation Karvesh")
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        // Over the window the in-process tests keep open, so the pointer and the screenshots find this one.
+        GameProcessTests.Run("xdotool", "windowraise", Window);
     }
 
     /// <summary>The game window's X id.</summary>

@@ -20,7 +20,7 @@ public sealed class OnScreenControlsProcessTests(XvfbFixture display, ITestOutpu
         var window = game.Window;
         game.WaitForLine("ready: Arena");
         // The joystick's centre is 240, 330 reference pixels from the bottom left: (160, 500) in 1280x720.
-        // The drag is held in its own xdotool run while the screen is watched; the server lets go when that run ends.
+        // The drag is held in its own xdotool run while the screen is watched, and let go of once the knob is seen.
         using var drag = Process.Start(new ProcessStartInfo("xdotool")
         {
             ArgumentList =
@@ -42,6 +42,9 @@ public sealed class OnScreenControlsProcessTests(XvfbFixture display, ITestOutpu
         finally
         {
             if (!drag.HasExited) drag.Kill();
+            drag.WaitForExit(5000);
+            // A press whose client was killed can stay down in the server and swallow the next test's click.
+            GameProcessTests.Run("xdotool", "mouseup", "1");
         }
     }
 
