@@ -5,7 +5,7 @@ namespace Karvesh.Window.Tests;
 
 /// <summary>
 /// Makes sure there is a display to open the window on: the session's own when it works, else a private
-/// Xvfb on the first free display number, stopped again when the tests are done.
+/// Xvfb on a free display number it picks itself, stopped again when the tests are done.
 /// </summary>
 public sealed class XvfbFixture : IDisposable
 {
@@ -23,13 +23,16 @@ public sealed class XvfbFixture : IDisposable
             Reason = reason;
             return;
         }
-        for (var n = 90; n < 200; n++)
+        for (var attempt = 0; attempt < 3; attempt++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             Process? p;
             try
             {
-                p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp")
+                // -displayfd: the server takes the first free display number itself and says which, so two test runs
+                // on one machine never pick the same number and end up sharing (and killing) one server.
+                // -noreset: without it the server resets whenever its last client leaves (the display check, an
+                // xdotool run), and a window opened during the reset crashes the test host.
+                p = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp -noreset")
                 {
                     RedirectStandardError = true,
                     RedirectStandardOutput = true,
@@ -44,23 +47,26 @@ public sealed class XvfbFixture : IDisposable
             if (p is null) continue;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            DisplayCheck.SetNativeVariable("DISPLAY", $":{n}");
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited)
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, out var n) && !p.HasExited)
             {
-                if (DisplayCheck.IsDisplayAvailable(out _))
+                DisplayCheck.SetNativeVariable("DISPLAY", $":{n}");
+                var until = DateTime.UtcNow.AddSeconds(10);
+                while (DateTime.UtcNow < until && !p.HasExited)
                 {
-                    xvfb = p;
-                    Reason = "";
-                    return;
+                    if (DisplayCheck.IsDisplayAvailable(out _))
+                    {
+                        xvfb = p;
+                        Reason = "";
+                        return;
+                    }
+                    Thread.Sleep(50);
                 }
-                Thread.Sleep(50);
             }
             if (!p.HasExited) p.Kill();
             p.Dispose();
         }
-        Reason = "no free display number for Xvfb";
+        Reason = "Xvfb did not start";
     }
 
     private RaylibWindow? window;
