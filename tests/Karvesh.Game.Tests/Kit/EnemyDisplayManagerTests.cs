@@ -157,24 +157,27 @@ public sealed class EnemyDisplayManagerTests
     }
 
     [Fact]
-    public void A_marker_swaps_once_the_sight_answer_is_renewed_and_goes_in_the_same_frame_the_enemy_calms_down_or_dies()
+    public void A_marker_swaps_in_the_frame_the_enemy_is_hidden_and_goes_in_the_same_frame_it_calms_down_or_dies()
     {
         using var rig = new Rig();
         var e = rig.Add("E");
         rig.Step();
-        var bar = rig.Manager.Bars[e.GameObject];
 
-        // Hidden behind the level: noticed when its kept sight answer is renewed, a few frames at most.
-        e.InSight = false;
-        var frames = 0;
-        while (rig.Manager.Bars.Count > 0 && frames < 10)
+        // Hidden behind the level and back again, at every phase of the frame count: the bar and the arrow swap in
+        // the very next frame each time.
+        for (var i = 0; i < 5; i++)
         {
+            e.InSight = false;
             rig.Step();
-            frames++;
+            Assert.Empty(rig.Manager.Bars);
+            e.InSight = true;
+            rig.Step();
+            Assert.Single(rig.Manager.Bars);
+            for (var wait = 0; wait < i; wait++) rig.Step();
         }
-        Assert.InRange(frames, 1, rig.Manager.SightRefreshFrames);
+        e.InSight = false;
+        rig.Step();
         Assert.Empty(rig.Manager.Bars);
-        Assert.False(bar.ActiveSelf);
         Assert.Single(rig.Manager.Arrows);
         Assert.Equal(1, rig.LiveMarkers("Arrow prototype"));
         Assert.Equal(0, rig.LiveMarkers("Bar prototype"));
@@ -200,14 +203,13 @@ public sealed class EnemyDisplayManagerTests
     }
 
     [Fact]
-    public void Each_enemy_is_ray_tested_once_per_refresh_and_a_bar_goes_at_once_when_the_enemy_leaves_the_view()
+    public void Each_alerted_enemy_is_ray_tested_once_a_frame_and_a_bar_goes_at_once_when_the_enemy_leaves_the_view()
     {
         using var rig = new Rig();
         var enemies = new[] { rig.Add("A"), rig.Add("B"), rig.Add("C"), rig.Add("D"), rig.Add("E") };
         const int frames = 40;
         for (var i = 0; i < frames; i++) rig.Step();
-        var n = rig.Manager.SightRefreshFrames;
-        foreach (var e in enemies) Assert.InRange(e.SightTests, frames / n, frames / n + 1);
+        foreach (var e in enemies) Assert.Equal(frames, e.SightTests);
         Assert.Equal(5, rig.Manager.Bars.Count);
 
         // Behind the camera: no ray needed to know it is not in sight.
