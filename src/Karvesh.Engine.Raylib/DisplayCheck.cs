@@ -10,10 +10,22 @@ public static partial class DisplayCheck
 {
     public static bool IsDisplayAvailable(out string reason)
     {
+        using var hold = Hold(out reason);
+        return hold is not null;
+    }
+
+    /// <summary>
+    /// Checks the display and keeps a connection to it open until disposed; null (with the reason) when no window
+    /// could be opened. Raylib's window is created while the hold is open: an X server that resets when its last
+    /// client leaves (Xvfb without -noreset) would otherwise reset in the gap left by the check's own disconnect,
+    /// and GLFW then fails and raylib crashes. The hold also asks for GLX, which GLFW needs for its context.
+    /// </summary>
+    public static IDisposable? Hold(out string reason)
+    {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             reason = "";
-            return true;
+            return new DisplayHold(IntPtr.Zero);
         }
         // The native environment is what raylib's GLFW reads; .NET keeps its own copy that setenv-less changes miss.
         var x11 = NativeVariable("DISPLAY");
@@ -24,7 +36,7 @@ public static partial class DisplayCheck
             reason = string.IsNullOrEmpty(wayland)
                 ? "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under Xvfb or use --headless)"
                 : "DISPLAY is not set (Wayland without XWayland is not supported; use --headless)";
-            return false;
+            return null;
         }
         try
         {
@@ -32,17 +44,34 @@ public static partial class DisplayCheck
             if (display == IntPtr.Zero)
             {
                 reason = $"cannot open X display '{x11}' (is the X server or Xvfb running?)";
-                return false;
+                return null;
             }
-            _ = XCloseDisplay(display);
+            if (XQueryExtension(display, "GLX", out _, out _, out _) == 0)
+            {
+                _ = XCloseDisplay(display);
+                reason = $"X display '{x11}' has no GLX extension, so no OpenGL window can be made there";
+                return null;
+            }
+            reason = "";
+            return new DisplayHold(display);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             reason = $"libX11 is not available to check display '{x11}': {ex.Message}";
-            return false;
+            return null;
         }
-        reason = "";
-        return true;
+    }
+
+    private sealed class DisplayHold(IntPtr display) : IDisposable
+    {
+        private IntPtr display = display;
+
+        public void Dispose()
+        {
+            if (display == IntPtr.Zero) return;
+            _ = XCloseDisplay(display);
+            display = IntPtr.Zero;
+        }
     }
 
     /// <summary>Sets a variable in the process's native environment too, so native libraries see it.</summary>
@@ -69,4 +98,7 @@ public static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

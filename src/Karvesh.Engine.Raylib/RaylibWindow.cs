@@ -17,7 +17,8 @@ public sealed unsafe class RaylibWindow : IWindow, IDisposable
     /// <exception cref="InvalidOperationException">When there is no display to open a window on.</exception>
     public RaylibWindow(int width = 1280, int height = 720, bool fullscreen = false, bool vsync = false, bool msaa = true, bool exclusiveFullscreen = false)
     {
-        if (!DisplayCheck.IsDisplayAvailable(out var reason)) throw new InvalidOperationException($"Cannot open the game window: {reason}");
+        // Held until the window exists: see the hold for why the gap between check and window must not close.
+        using var hold = DisplayCheck.Hold(out var reason) ?? throw new InvalidOperationException($"Cannot open the game window: {reason}");
         ExclusiveFullscreen = exclusiveFullscreen;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;

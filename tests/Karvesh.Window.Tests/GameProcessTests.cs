@@ -54,6 +54,38 @@ public sealed class GameProcessTests(XvfbFixture display, ITestOutputHelper outp
         Assert.DoesNotContain("Exception", err);
     }
 
+    [Fact]
+    public void A_display_where_no_window_can_be_made_gets_one_clear_line_and_exit_code_one()
+    {
+        // An X server without GLX: the display opens, but GLFW cannot make a window there and raylib would crash.
+        var n = Enumerable.Range(150, 50).First(i => !File.Exists($"/tmp/.X{i}-lock") && !File.Exists($"/tmp/.X11-unix/X{i}"));
+        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 640x480x24 -nolisten tcp -extension GLX")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        try
+        {
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (!File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < until) Thread.Sleep(50);
+            using var game = StartGame(env: new() { ["DISPLAY"] = $":{n}", ["WAYLAND_DISPLAY"] = "" }, "--data-dir", dataDir, "--quit-after", "5");
+            var err = game.StandardError.ReadToEnd();
+            Assert.True(game.WaitForExit(30_000));
+            output.WriteLine(err);
+            Assert.Equal(1, game.ExitCode);
+            var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.StartsWith("Karvesh: no usable display", lines[0]);
+            Assert.Contains("GLX", lines[0]);
+        }
+        finally
+        {
+            xvfb.Kill();
+            xvfb.WaitForExit(5000);
+        }
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--window", "tiny")]
