@@ -51,6 +51,16 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
     private bool wasAlerted;
     private bool wantsAggression;
     private bool far;
+    private Vector3 investigateSpot;
+    private float lookTime;
+    private float standDown;
+    private float searchTime;
+    private float searchPointTime;
+    private float searchPointBudget;
+    private Cover? advanceCover;
+    private Vector3 advanceSpot;
+    private Vector3 advanceThreat;
+    private float sightTime;
 
     public AISettings Settings { get; set; } = new();
 
@@ -286,6 +296,18 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         stateTime += dt;
 
         wantsAggression = false;
+        if (standDown > 0f)
+        {
+            standDown -= dt;
+            // Just back from a fruitless hunt: a friend's alarm that brings no sighting and no new place to check
+            // is the same hunt again, and is not answered.
+            if ((s.IsAlerted || s.IsGettingAlerted) && s.Threat is null && !s.IsThreatPositionANewAlert && !s.IsNearGrenade)
+            {
+                s.IsAlerted = false;
+                s.IsGettingAlerted = false;
+                wasAlerted = false;
+            }
+        }
         if (!s.IsAlerted)
         {
             KitActor.IsAggressive = false;
@@ -306,10 +328,17 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
             KitActor.IsAggressive = false;
             if (!s.HasInvestigatedTheLatestAlert)
             {
-                s.InvestigationPosition = s.ThreatGroundPosition;
-                SetState(AIState.Investigate);
                 calmTimer = 0f;
-                return;
+                // A place looked at long enough counts as investigated, whether or not the soldier got right there.
+                if (State == AIState.Investigate && IsInvestigationOver && Vector3.DistanceSquared(s.InvestigationPosition, s.ThreatGroundPosition) < 0.01f)
+                    s.MarkInvestigated();
+                else
+                {
+                    if (State != AIState.Investigate || Vector3.Distance(s.InvestigationPosition, s.ThreatGroundPosition) > Settings.ThreatInvestigationDistance)
+                        BeginInvestigation(s.ThreatGroundPosition);
+                    s.InvestigationPosition = s.ThreatGroundPosition;
+                    return;
+                }
             }
             if (State == AIState.Investigate && TryStartSearch(s.ThreatGroundPosition)) return;
             if (State == AIState.Search) return;
@@ -342,7 +371,8 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         if (State == AIState.ThrowGrenade) return;
         if (s.ThrownGrenadeCount < Settings.MaxGrenades && grenadeTimer <= 0f && motorRef.GrenadeCount > 0
             && s.NoThreatVisibilityTime > Settings.GrenadeUnseenTime && s.IsThreatInCover
-            && distance >= Settings.MinGrenadeDistance && distance <= Settings.MaxGrenadeDistance)
+            && distance >= Settings.MinGrenadeDistance && distance <= Settings.MaxGrenadeDistance
+            && IsBlastClearOfFriends(s.ThreatGroundPosition))
         {
             SetState(AIState.ThrowGrenade);
             motorRef.PrepareGrenade();
@@ -351,17 +381,30 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
 
         if (s.CanSeeThatNoThreatAtLastPosition && s.NoThreatVisibilityTime > Settings.Patience)
         {
-            if (State != AIState.Search && !TryStartSearch(s.ThreatGroundPosition))
+            // The threat is gone from where it was: search the zone it was lost in, or else look at the spot once,
+            // and with nothing found go back to the post. A search ends on its own (points done or time up).
+            if (State == AIState.Search) return;
+            if (State == AIState.Investigate)
             {
-                s.InvestigationPosition = s.ThreatGroundPosition;
-                SetState(AIState.Investigate);
+                if (IsInvestigationOver) GiveUp();
+                return;
             }
+            if (!TryStartSearch(s.ThreatGroundPosition)) BeginInvestigation(s.ThreatGroundPosition);
             return;
         }
 
         if (s.IsAllowedToBeAggressive)
         {
-            if (State != AIState.Advance) SetState(AIState.Advance);
+            if (State != AIState.Advance)
+            {
+                SetState(AIState.Advance);
+                ChooseFlankCover(s.ThreatGroundPosition);
+            }
+            else if (Vector3.DistanceSquared(advanceThreat, s.ThreatGroundPosition) > Settings.FlankRecheckDistance * Settings.FlankRecheckDistance)
+            {
+                ReleaseAdvanceCover();
+                ChooseFlankCover(s.ThreatGroundPosition);
+            }
             return;
         }
 
@@ -382,11 +425,55 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         situation.IsAlerted = false;
         situation.IsGettingAlerted = false;
         situation.RemoveEnemyState();
+        situation.IsThreatPositionANewAlert = false;
         wasAlerted = false;
         calmTimer = 0f;
+        standDown = Settings.StandDownTime;
         SetState(AIState.Patrol);
     }
 
+    // Nothing found where the threat was lost: back to the post (the patrol walks there) and calm.
+    private void GiveUp() => CalmDown();
+
+    private bool IsInvestigationOver => lookTime >= Settings.InvestigateLookTime || stateTime >= Settings.InvestigateTimeout;
+
+    // Each soldier checks its own spot around the place, so that a squad sent to one point does not end in a heap.
+    private void BeginInvestigation(Vector3 place)
+    {
+        situation.InvestigationPosition = place;
+        SetState(AIState.Investigate);
+        lookTime = 0f;
+        var slot = FriendSlot();
+        investigateSpot = place;
+        if (slot > 0)
+        {
+            // Sunflower rings: neighbours about one spread apart however many come.
+            var angle = slot * 2.3999632f;
+            var radius = Settings.InvestigationSpread * 0.75f * MathF.Sqrt(slot + 0.5f);
+            var spot = place + new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius);
+            if (!World.Physics.CheckSphere(spot + new Vector3(0f, 0.5f + SearchRoute.Clearance, 0f), SearchRoute.Clearance, SolidMask))
+                investigateSpot = spot;
+        }
+    }
+
+    private static bool Fights(IActor a) => a.IsAlive && (a is not Actor k || k.IsFighting);
+
+    private static readonly int SolidMask = 1 | (1 << KitLayers.Cover) | (1 << KitLayers.Obstacle);
+
+    // This soldier's rank among its living comrades, in the registry's stable order.
+    private int FriendSlot()
+    {
+        var actors = Registry.Actors;
+        var me = KitActor;
+        var slot = 0;
+        for (var i = 0; i < actors.Count; i++)
+        {
+            var a = actors[i];
+            if (ReferenceEquals(a, me)) return slot;
+            if (a.Side == me.Side && a.AI is not null && Fights(a)) slot++;
+        }
+        return slot;
+    }
     private void SetState(AIState next)
     {
         if (State == next) return;
@@ -396,6 +483,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
             KitMotor.LeaveCover();
             situation.TargetCover = null;
         }
+        if (State == AIState.Advance) ReleaseAdvanceCover();
         State = next;
         stateTime = 0f;
         peeking = false;
@@ -438,6 +526,109 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         return true;
     }
 
+    // A cover from which to fight the threat at fighting distance, preferably off the line the threat's own cover
+    // faces; none leaves the soldier to stop at fighting distance in the open.
+    private void ChooseFlankCover(Vector3 threat)
+    {
+        advanceThreat = threat;
+        var covers = CombatWorld.Of(World).Covers;
+        var me = Transform.Position;
+        var threatInCover = situation.IsThreatInCover;
+        var threatForward = situation.ThreatCoverForward;
+        Cover? best = null;
+        var bestScore = float.MaxValue;
+        for (var i = 0; i < covers.Count; i++)
+        {
+            var c = covers[i];
+            if (c.Occupant is not null && !ReferenceEquals(c.Occupant, KitMotor)) continue;
+            if (!c.Protects(threat)) continue;
+            var spot = c.ClosestStandPoint(me);
+            var toThreat = Vector3.Distance(spot, threat);
+            if (toThreat < Settings.MinCoverToEnemyDistance || toThreat > Settings.FightDistance) continue;
+            var d = Vector3.Distance(me, spot);
+            if (d > Settings.CoverSearchRadius) continue;
+            if (IsTooCloseToFriends(spot)) continue;
+            var score = d;
+            if (threatInCover)
+            {
+                var from = spot - threat;
+                from.Y = 0f;
+                if (from.LengthSquared() > 1e-4f) score += MathF.Max(0f, Vector3.Dot(Vector3.Normalize(from), threatForward)) * Settings.FlankWeight;
+            }
+            if (score >= bestScore) continue;
+            best = c;
+            bestScore = score;
+        }
+        advanceCover = best;
+        if (best is null) return;
+        advanceSpot = best.ClosestStandPoint(me);
+        best.Occupant = KitMotor;
+    }
+
+    private void ReleaseAdvanceCover()
+    {
+        if (advanceCover is { } c && ReferenceEquals(c.Occupant, KitMotor) && !ReferenceEquals(KitMotor.Cover, c)) c.Occupant = null;
+        advanceCover = null;
+    }
+
+    // A grenade landing here (or as far as it reaches) would catch no friend, the soldier itself included.
+    private bool IsBlastClearOfFriends(Vector3 target)
+    {
+        var m = KitMotor;
+        var here = Transform.Position;
+        var to = target - here;
+        to.Y = 0f;
+        var flat = to.Length();
+        if (flat > m.GrenadeMaxRange) target = here + to / flat * m.GrenadeMaxRange;
+        var reach = m.GrenadeRadius + Settings.GrenadeFriendMargin;
+        var actors = Registry.Actors;
+        var me = KitActor;
+        for (var i = 0; i < actors.Count; i++)
+        {
+            var a = actors[i];
+            if (a.Side != me.Side || !Fights(a)) continue;
+            var d = a.Position - target;
+            d.Y = 0f;
+            if (d.LengthSquared() < reach * reach) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a friend stands where a shot from <paramref name="from"/> towards <paramref name="aim"/> could go,
+    /// the gun's spread widening the line with distance, up to the gun's range (a miss flies on).
+    /// </summary>
+    public bool IsFriendOnLineOfFire(Vector3 from, Vector3 aim)
+    {
+        var to = aim - from;
+        var length = to.Length();
+        if (length < 1e-3f) return false;
+        var dir = to / length;
+        var m = KitMotor;
+        var gun = m.CurrentGun;
+        var range = gun?.Range ?? 120f;
+        var spread = MathF.Tan((gun?.Spread ?? 6f) * MathUtil.Deg2Rad);
+        var actors = Registry.Actors;
+        var me = KitActor;
+        for (var i = 0; i < actors.Count; i++)
+        {
+            var a = actors[i];
+            if (ReferenceEquals(a, me) || a.Side != me.Side || !Fights(a)) continue;
+            var feet = a.Position;
+            var top = a.TopPosition;
+            var centre = (feet + top) * 0.5f;
+            var t = Vector3.Dot(centre - from, dir);
+            if (t <= 0f || t > range) continue;
+            var p = from + dir * t;
+            var widen = Settings.FriendLineClearance + spread * t;
+            var flat = new Vector2(p.X - centre.X, p.Z - centre.Z);
+            if (flat.LengthSquared() > widen * widen) continue;
+            if (p.Y < feet.Y - widen || p.Y > top.Y + widen) continue;
+            return true;
+        }
+        return false;
+    }
+
     private bool TryStartSearch(Vector3 around)
     {
         var n = World.Physics.OverlapSphere(around + new Vector3(0f, 0.5f, 0f), 0.5f, zoneHits, 1 << KitLayers.Trigger, QueryTriggerInteraction.Collide);
@@ -448,14 +639,47 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
             zoneHits[i] = null!;
         }
         if (zone is null) return false;
-        searchCount = zone.Points(Settings.SearchThreshold, searchPoints);
+        // The zone is shared among the soldiers hunting there: each takes its own stretch of it.
+        CountSearchers(zone, out var slot, out var slots);
+        searchCount = SearchRoute.Plan(zone, Settings.SearchThreshold, slot, slots, World.Physics, Transform.Position, searchPoints);
         if (searchCount == 0) return false;
-        // Start at the corner of the grid nearest to the soldier.
-        var first = Vector3.DistanceSquared(searchPoints[0], Transform.Position) <= Vector3.DistanceSquared(searchPoints[searchCount - 1], Transform.Position);
-        if (!first) Array.Reverse(searchPoints, 0, searchCount);
         searchIndex = 0;
         SetState(AIState.Search);
+        searchTime = 0f;
+        StartSearchPoint();
         return true;
+    }
+
+    // Soldiers of this side that lost their threat inside the zone, and this soldier's rank among them.
+    private void CountSearchers(SearchZone zone, out int slot, out int slots)
+    {
+        var actors = Registry.Actors;
+        var me = KitActor;
+        slot = 0;
+        slots = 0;
+        for (var i = 0; i < actors.Count; i++)
+        {
+            var a = actors[i];
+            if (a.Side != me.Side || a.AI is not AIController friend || !Fights(a)) continue;
+            if (!ReferenceEquals(a, me) && !(friend.situation.IsAlerted && Contains(zone, friend.situation.ThreatGroundPosition))) continue;
+            if (ReferenceEquals(a, me)) slot = slots;
+            slots++;
+        }
+    }
+
+    private static bool Contains(SearchZone zone, Vector3 point)
+    {
+        var local = zone.Transform.InverseTransformPoint(point);
+        var half = zone.Size * 0.5f + new Vector3(0.5f, 0.5f, 0.5f);
+        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y + 1f && MathF.Abs(local.Z) <= half.Z;
+    }
+
+    // Time to walk to the next point and a margin: a point not reached by then is given up (something is in the way).
+    private void StartSearchPoint()
+    {
+        searchPointTime = 0f;
+        if (searchIndex >= searchCount) return;
+        searchPointBudget = Vector3.Distance(Transform.Position, searchPoints[searchIndex]) / MathF.Max(0.5f, KitMotor.WalkSpeed) * 1.5f + Settings.SearchPointTimeout;
     }
 
     // ---- acting (every frame) --------------------------------------------------------------
@@ -469,6 +693,10 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         m.IsRunning = false;
         m.WantsCrouch = false;
         var aimAtThreat = s.ThreatTopPosition - new Vector3(0f, 0.4f, 0f);
+        // The aim settles while the threat stays in view and slips while it is out of it.
+        sightTime = s.CanSeeTheThreat ? sightTime + dt : MathF.Max(0f, sightTime - dt * 2f);
+        var settle = Settings.AimSettleTime > 0f ? MathF.Min(1f, sightTime / Settings.AimSettleTime) : 1f;
+        m.SpreadScale = MathUtil.Lerp(Settings.UnsettledSpreadScale, 1f, settle);
 
         switch (State)
         {
@@ -488,7 +716,11 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
                 }
                 break;
             case AIState.Investigate:
-                if (GoTo(m, s.InvestigationPosition, runFast: false, dt)) Stop(m);
+                if (GoTo(m, investigateSpot, runFast: false, dt))
+                {
+                    Stop(m);
+                    lookTime += dt;
+                }
                 break;
             case AIState.Search:
                 Search(m, dt);
@@ -517,13 +749,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
                 FightFromCover(m, dt, aimAtThreat);
                 break;
             case AIState.Advance:
-                {
-                    var distance = Vector3.Distance(Transform.Position, s.ThreatGroundPosition);
-                    if (s.CanSeeTheThreat && distance < Settings.FightDistance) Stop(m);
-                    else GoTo(m, s.ThreatGroundPosition, runFast: !s.CanSeeTheThreat, dt);
-                    if (s.CanSeeTheThreat) Shoot(m, aimAtThreat);
-                    else if (m.LoadedRounds < m.ClipSize * Settings.ReloadFraction) m.Reload();
-                }
+                Advance(m, dt, aimAtThreat);
                 break;
             case AIState.ThrowGrenade:
                 Stop(m);
@@ -531,7 +757,8 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
                 m.AimTarget = s.ThreatGroundPosition;
                 if (stateTime > Settings.GrenadeWindup)
                 {
-                    if (m.ThrowGrenade(s.ThreatGroundPosition))
+                    // Friends may have moved in during the wind-up.
+                    if (IsBlastClearOfFriends(s.ThreatGroundPosition) && m.ThrowGrenade(s.ThreatGroundPosition))
                     {
                         s.ThrownGrenadeCount++;
                         grenadeTimer = Settings.GrenadeInterval;
@@ -541,6 +768,31 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
                 }
                 break;
         }
+    }
+
+    // Pressing the attack ends at a flanking cover, fought from like any other, or else at fighting distance from
+    // the threat: never on top of it.
+    private void Advance(CharacterMotor m, float dt, Vector3 aim)
+    {
+        ref var s = ref situation;
+        if (advanceCover is { } cover)
+        {
+            if (ReferenceEquals(m.Cover, cover))
+            {
+                FightFromCover(m, dt, aim);
+                return;
+            }
+            if (GoTo(m, advanceSpot, runFast: !s.CanSeeTheThreat, dt)) m.EnterCover(cover);
+            if (s.CanSeeTheThreat) Shoot(m, aim);
+            return;
+        }
+        var away = Transform.Position - s.ThreatGroundPosition;
+        away.Y = 0f;
+        var distance = away.Length();
+        if (distance <= Settings.FightDistance) Stop(m);
+        else GoTo(m, s.ThreatGroundPosition + away / distance * Settings.FightDistance, runFast: !s.CanSeeTheThreat, dt);
+        if (s.CanSeeTheThreat) Shoot(m, aim);
+        else if (m.LoadedRounds < m.ClipSize * Settings.ReloadFraction) m.Reload();
     }
 
     // Up for a while, firing bursts whenever the threat shows; down again to reload and wait.
@@ -581,10 +833,15 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
             burstShotsAtStart = m.ShotsFired;
             situation.BurstCount++;
         }
-        // Only fire once the body faces the target.
+        // Only fire once the body faces the target, and never through a friend.
         var to = aim - Transform.Position;
         to.Y = 0f;
         if (to.LengthSquared() > 1e-4f && Vector3.Dot(Vector3.Normalize(to), m.Forward) < Settings.FireFacing) return;
+        if (IsFriendOnLineOfFire(m.MuzzlePosition, aim))
+        {
+            HoldFire(m);
+            return;
+        }
         m.FireHeld = true;
         if (m.ShotsFired - burstShotsAtStart >= burstLeft || !m.IsGunReady)
         {
@@ -592,6 +849,17 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
             burstPause = Settings.BurstPause * World.Random.Range(Settings.BurstPauseJitterMin, Settings.BurstPauseJitterMax);
             m.FireHeld = false;
         }
+    }
+
+    // A friend in the way: no shot, and out in the open a step aside to clear the line.
+    private void HoldFire(CharacterMotor m)
+    {
+        m.FireHeld = false;
+        if (m.Cover is not null || sidestepTimer > 0f) return;
+        var side = World.Random.Value < 0.5f ? -1f : 1f;
+        sidestep = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, m.Forward)) * side;
+        sidestepTimer = Settings.SidestepTime;
+        m.MoveInput = sidestep;
     }
 
     private void Patrol(CharacterMotor m, float dt)
@@ -616,7 +884,8 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
 
     private void Search(CharacterMotor m, float dt)
     {
-        if (searchIndex >= searchCount)
+        searchTime += dt;
+        if (searchIndex >= searchCount || searchTime > Settings.SearchMaxTime)
         {
             CalmDown();
             return;
@@ -625,7 +894,18 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         {
             dwell -= dt;
             Stop(m);
-            if (dwell <= 0f) searchIndex++;
+            if (dwell <= 0f)
+            {
+                searchIndex++;
+                StartSearchPoint();
+            }
+            return;
+        }
+        searchPointTime += dt;
+        if (searchPointTime > searchPointBudget)
+        {
+            searchIndex++;
+            StartSearchPoint();
             return;
         }
         if (GoTo(m, searchPoints[searchIndex], runFast: false, dt)) dwell = Settings.SearchDwell;

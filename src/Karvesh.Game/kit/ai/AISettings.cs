@@ -123,6 +123,42 @@ public sealed class AISettings : IAISettings
     /// <summary>...and if not, steps aside for this long.</summary>
     public float SidestepTime { get; set; } = 0.9f;
 
+    /// <summary>Seconds a soldier looks around at a spot it went to check before it counts as checked.</summary>
+    public float InvestigateLookTime { get; set; } = 4f;
+
+    /// <summary>Seconds at most spent on one investigation, however far or blocked the spot.</summary>
+    public float InvestigateTimeout { get; set; } = 25f;
+
+    /// <summary>Metres between the spots of soldiers sent to check one place.</summary>
+    public float InvestigationSpread { get; set; } = 2f;
+
+    /// <summary>Seconds after calming down in which a friend's alarm with no sighting and no new place is ignored.</summary>
+    public float StandDownTime { get; set; } = 20f;
+
+    /// <summary>Seconds beyond its walking time a searching soldier tries to reach a point before giving it up.</summary>
+    public float SearchPointTimeout { get; set; } = 6f;
+
+    /// <summary>Seconds at most a search lasts.</summary>
+    public float SearchMaxTime { get; set; } = 150f;
+
+    /// <summary>Half-width of a friend's body, in metres, that a line of fire must clear (the gun's spread adds to it).</summary>
+    public float FriendLineClearance { get; set; } = 0.45f;
+
+    /// <summary>Metres beyond a grenade's blast radius that must be free of friends before it is thrown.</summary>
+    public float GrenadeFriendMargin { get; set; } = 1.5f;
+
+    /// <summary>How much an advancing soldier's choice of cover shuns the face of the threat's cover, in metres of walk.</summary>
+    public float FlankWeight { get; set; } = 12f;
+
+    /// <summary>An advancing soldier chooses its cover again once the threat has moved this far.</summary>
+    public float FlankRecheckDistance { get; set; } = 5f;
+
+    /// <summary>Seconds of keeping the threat in view before a soldier's aim is fully settled...</summary>
+    public float AimSettleTime { get; set; } = 4f;
+
+    /// <summary>...and how much wider it shoots before that (the first shots of a contact go wide).</summary>
+    public float UnsettledSpreadScale { get; set; } = 3f;
+
     /// <summary>A copy that one soldier may change without touching the others.</summary>
     public AISettings Clone() => (AISettings)MemberwiseClone();
 }

@@ -59,6 +59,15 @@ public sealed class Actor : Behaviour, IActor, IMarkedCharacter, IMessageReceive
         return !World.Physics.Raycast(from, to / distance, out _, distance - 0.3f, KitLayers.Level);
     }
 
+    /// <summary>Whether two objects are characters of the same side (a character is its own friend).</summary>
+    public static bool AreFriends(GameObject? a, GameObject? b)
+    {
+        if (a is null || b is null) return false;
+        var x = a.GetComponent<Actor>();
+        var y = b.GetComponent<Actor>();
+        return x is not null && y is not null && x.Side == y.Side;
+    }
+
     public void OnMessage(string message, object? argument)
     {
         if (message == CharacterHealth.OnDeadMessage) Unlist();

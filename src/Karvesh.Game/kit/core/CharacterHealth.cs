@@ -38,7 +38,10 @@ public sealed class CharacterHealth : Behaviour, IMessageReceiver
         if (message == OnHitMessage && argument is Hit hit) Damage(hit);
     }
 
-    /// <summary>Applies a hit. The kill hook fires only for the hit that takes an "Enemy" from above zero to zero or below.</summary>
+    /// <summary>
+    /// Applies a hit. The kill hook fires only for the hit that takes an "Enemy" from above zero to zero or below,
+    /// and never for a kill by one of its own side: that is no kill of the player's.
+    /// </summary>
     public void Damage(Hit hit)
     {
         if (IsDead || IsImmuneNow || !(hit.Damage > 0f)) return;
@@ -48,7 +51,7 @@ public sealed class CharacterHealth : Behaviour, IMessageReceiver
         Health -= hit.Damage;
         if (before > 0f && Health <= 0f)
         {
-            if (CompareTag("Enemy")) CombatWorld.Of(World).Events.RaiseEnemyKilled(this);
+            if (CompareTag("Enemy") && !Actor.AreFriends(hit.Attacker, GameObject)) CombatWorld.Of(World).Events.RaiseEnemyKilled(this);
             Die();
         }
     }

@@ -110,6 +110,9 @@ public sealed class CharacterMotor : Behaviour, ICharacterMotor, IMessageReceive
     /// <summary>The world point aimed at.</summary>
     public Vector3 AimTarget { get; set; }
 
+    /// <summary>Multiplies the gun's spread (a soldier still settling its aim shoots wider).</summary>
+    public float SpreadScale { get; set; } = 1f;
+
     // ---- state -----------------------------------------------------------------------------
 
     public List<WeaponDescription> Weapons { get; } = new();
@@ -517,7 +520,7 @@ public sealed class CharacterMotor : Behaviour, ICharacterMotor, IMessageReceive
         var aim = AimTarget - from;
         if (aim.LengthSquared() < 1e-6f) aim = Forward;
         aim = Vector3.Normalize(aim);
-        var spread = (IsAiming ? gun.AimSpread : gun.Spread) * MathUtil.Deg2Rad;
+        var spread = (IsAiming ? gun.AimSpread : gun.Spread) * MathF.Max(0f, SpreadScale) * MathUtil.Deg2Rad;
         var jitter = World.Random.InsideUnitSphere * MathF.Tan(spread);
         var direction = Vector3.Normalize(aim + jitter - aim * Vector3.Dot(jitter, aim));
 

@@ -92,7 +92,8 @@ public sealed class Grenade : Behaviour, IGrenade
             // Solid cover between the blast and the character shields it.
             if (d > 0.2f && World.Physics.Raycast(center, to / d, out _, d - 0.3f, KitLayers.Level)) continue;
             var falloff = 1f - MathF.Min(1f, d / ExplosionRadius);
-            if (target.CompareTag("Enemy")) combat.Events.RaiseEnemyCaughtInBlast(this, target);
+            // A soldier's grenade catching a soldier is no hit of the player's.
+            if (target.CompareTag("Enemy") && !Actor.AreFriends(attacker, target)) combat.Events.RaiseEnemyCaughtInBlast(this, target);
             var normal = d > 1e-4f ? to / d : Vector3.UnitY;
             target.SendMessage(CharacterHealth.OnHitMessage, hit.Set(at, normal, Damage * (0.25f + 0.75f * falloff), attacker, target));
         }
