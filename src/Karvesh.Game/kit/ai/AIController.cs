@@ -53,7 +53,8 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
     private bool far;
     private Vector3 investigateSpot;
     private float lookTime;
-    private float standDown;
+    private bool hasGivenUp;
+    private Vector3 gaveUpPlace;
     private float searchTime;
     private float searchPointTime;
     private float searchPointBudget;
@@ -296,12 +297,14 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         stateTime += dt;
 
         wantsAggression = false;
-        if (standDown > 0f)
+        if (hasGivenUp)
         {
-            standDown -= dt;
-            // Just back from a fruitless hunt: a friend's alarm that brings no sighting and no new place to check
-            // is the same hunt again, and is not answered.
-            if ((s.IsAlerted || s.IsGettingAlerted) && s.Threat is null && !s.IsThreatPositionANewAlert && !s.IsNearGrenade)
+            // Back from a fruitless hunt: a friend's alarm that brings no sighting and no new place is the same hunt
+            // again, and is not answered (friends still searching would otherwise call the soldier out for ever).
+            if (s.Threat is not null || s.IsThreatPositionANewAlert || s.IsNearGrenade
+                || Vector3.Distance(s.ThreatGroundPosition, gaveUpPlace) > Settings.ThreatInvestigationDistance)
+                hasGivenUp = false;
+            else if (s.IsAlerted || s.IsGettingAlerted)
             {
                 s.IsAlerted = false;
                 s.IsGettingAlerted = false;
@@ -330,7 +333,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
             {
                 calmTimer = 0f;
                 // A place looked at long enough counts as investigated, whether or not the soldier got right there.
-                if (State == AIState.Investigate && IsInvestigationOver && Vector3.DistanceSquared(s.InvestigationPosition, s.ThreatGroundPosition) < 0.01f)
+                if (State == AIState.Investigate && IsInvestigationOver)
                     s.MarkInvestigated();
                 else
                 {
@@ -428,7 +431,8 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         situation.IsThreatPositionANewAlert = false;
         wasAlerted = false;
         calmTimer = 0f;
-        standDown = Settings.StandDownTime;
+        hasGivenUp = true;
+        gaveUpPlace = situation.ThreatGroundPosition;
         SetState(AIState.Patrol);
     }
 
@@ -445,14 +449,15 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         lookTime = 0f;
         var slot = FriendSlot();
         investigateSpot = place;
-        if (slot > 0)
+        // Sunflower rings: neighbours about one spread apart however many come; a spot in a solid moves outwards.
+        for (var k = slot; k < slot + 40; k += 10)
         {
-            // Sunflower rings: neighbours about one spread apart however many come.
-            var angle = slot * 2.3999632f;
-            var radius = Settings.InvestigationSpread * 0.75f * MathF.Sqrt(slot + 0.5f);
+            var angle = k * 2.3999632f;
+            var radius = Settings.InvestigationSpread * 0.75f * MathF.Sqrt(k + 0.5f);
             var spot = place + new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius);
-            if (!World.Physics.CheckSphere(spot + new Vector3(0f, 0.5f + SearchRoute.Clearance, 0f), SearchRoute.Clearance, SolidMask))
-                investigateSpot = spot;
+            if (World.Physics.CheckSphere(spot + new Vector3(0f, 0.5f + SearchRoute.Clearance, 0f), SearchRoute.Clearance, SolidMask)) continue;
+            investigateSpot = spot;
+            break;
         }
     }
 
@@ -767,6 +772,30 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
                     ChooseCover(s.ThreatGroundPosition, retreat: false);
                 }
                 break;
+        }
+        if (State != AIState.ThrowGrenade) KeepApart(m);
+    }
+
+    // A soldier standing in the open steps off a friend it stands on: nobody waits shoulder to shoulder.
+    private void KeepApart(CharacterMotor m)
+    {
+        if (m.Cover is not null || m.MoveInput.LengthSquared() > 0.01f) return;
+        var actors = Registry.Actors;
+        var me = KitActor;
+        var here = Transform.Position;
+        var spacing = Settings.PersonalSpace;
+        for (var i = 0; i < actors.Count; i++)
+        {
+            var a = actors[i];
+            if (ReferenceEquals(a, me) || a.Side != me.Side || !Fights(a)) continue;
+            var away = here - a.Position;
+            away.Y = 0f;
+            var d2 = away.LengthSquared();
+            if (d2 >= spacing * spacing) continue;
+            // Two on the very same spot part along a fixed axis, each its own way.
+            if (d2 < 1e-4f) away = new Vector3(MathF.Cos(FriendSlot()), 0f, MathF.Sin(FriendSlot()));
+            m.MoveInput = Vector3.Normalize(away) * 0.6f;
+            return;
         }
     }
 

@@ -132,8 +132,8 @@ public sealed class AISettings : IAISettings
     /// <summary>Metres between the spots of soldiers sent to check one place.</summary>
     public float InvestigationSpread { get; set; } = 2f;
 
-    /// <summary>Seconds after calming down in which a friend's alarm with no sighting and no new place is ignored.</summary>
-    public float StandDownTime { get; set; } = 20f;
+    /// <summary>A soldier standing in the open steps away from a friend closer than this, in metres.</summary>
+    public float PersonalSpace { get; set; } = 1.2f;
 
     /// <summary>Seconds beyond its walking time a searching soldier tries to reach a point before giving it up.</summary>
     public float SearchPointTimeout { get; set; } = 6f;
