@@ -576,8 +576,8 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         advanceCover = null;
     }
 
-    // A grenade landing here (or as far as it reaches) would catch no friend, the soldier itself included.
-    private bool IsBlastClearOfFriends(Vector3 target)
+    /// <summary>Whether a grenade thrown at the point (or as far as it reaches) would catch no friend, the thrower included.</summary>
+    public bool IsBlastClearOfFriends(Vector3 target)
     {
         var m = KitMotor;
         var here = Transform.Position;
