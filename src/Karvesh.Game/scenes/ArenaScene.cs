@@ -68,10 +68,6 @@ public sealed partial class ArenaScene(GameConfig config) : SceneDefinition
             var bot = player.AddComponent<AutoplayBot>();
             bot.Camera = tpc;
             director.QuitWhenCleared = config.Autoplay && !bench;
-            // The bot plays a campaign's worth of fights in tests: it is given a sturdier body than a player's.
-            var h = player.GetComponent<CharacterHealth>()!;
-            h.MaxHealth = h.Health = 300f;
-            h.Regeneration = 10f;
         }
         // A benchmark measures the fight, not the game-over screen.
         if (bench) player.GetComponent<CharacterHealth>()!.IsImmune = true;
