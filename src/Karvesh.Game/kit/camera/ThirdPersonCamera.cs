@@ -20,6 +20,7 @@ public sealed class ThirdPersonCamera : Behaviour
     private float pitch = 12f;
     private float aimBlend;
     private float sideBlend = 1f;
+    private float fallBlend;
     private bool targetCrossShown;
     private Vector2 pendingLook;
 
@@ -37,11 +38,17 @@ public sealed class ThirdPersonCamera : Behaviour
 
     public float Distance { get; set; } = 4.2f;
 
-    public float AimDistance { get; set; } = 2.4f;
+    public float AimDistance { get; set; } = 3.1f;
 
     public Vector3 Shoulder { get; set; } = new(0.6f, 1.65f, 0f);
 
-    public Vector3 AimShoulder { get; set; } = new(0.85f, 1.55f, 0f);
+    /// <summary>Far out over the shoulder while aiming: the character keeps to the edge of a zoomed view.</summary>
+    public Vector3 AimShoulder { get; set; } = new(1.15f, 1.6f, 0f);
+
+    /// <summary>Over a fallen character the camera stands back this far and looks down this steeply.</summary>
+    public float FallenDistance { get; set; } = 6f;
+
+    public float FallenPitch { get; set; } = 40f;
 
     public float FieldOfView { get; set; } = 60f;
 
@@ -108,17 +115,22 @@ public sealed class ThirdPersonCamera : Behaviour
             Pitch = pitch + mouse.Y * MouseSensitivity + pendingLook.Y + input.GetGamepadAxis(GamepadAxis.RightY) * StickSpeed * 0.6f * dt;
         }
         pendingLook = Vector2.Zero;
-        aimBlend = MathUtil.MoveTowards(aimBlend, IsAiming ? 1f : 0f, dt * 6f);
-        var rotation = ViewRotation;
+        aimBlend = MathUtil.MoveTowards(aimBlend, IsAiming && !target.IsDead ? 1f : 0f, dt * 6f);
+        // A fallen character is seen from above and farther off: from its shoulder height the body filled the view.
+        fallBlend = MathUtil.MoveTowards(fallBlend, target.IsDead ? 1f : 0f, dt * 1.5f);
+        var rotation = fallBlend > 0f ? MathUtil.FromEulerDegrees(new Vector3(MathUtil.LerpUnclamped(pitch, MathF.Max(pitch, FallenPitch), fallBlend), yaw, 0f)) : ViewRotation;
         var shoulder = Vector3.Lerp(Shoulder, AimShoulder, aimBlend);
         shoulder.Y -= target.StandingHeight - target.TopHeight;
+        shoulder.Y = MathUtil.LerpUnclamped(shoulder.Y, MathF.Max(shoulder.Y, 0.6f), fallBlend);
+        shoulder.X *= 1f - fallBlend;
         var pivot = target.Transform.Position + new Vector3(0f, shoulder.Y, 0f);
         // At the left corner of a tall cover the camera moves over the left shoulder: from the right one it would
         // sit inside the wall and see nothing but the character's back.
         var wantSide = target.Cover is { IsTall: true } && target.CoverDirection < 0 ? -1f : 1f;
         sideBlend = MathUtil.MoveTowards(sideBlend, wantSide, dt * 4f);
         var side = Vector3.Transform(new Vector3(shoulder.X * sideBlend, 0f, 0f), rotation);
-        var back = Vector3.Transform(new Vector3(0f, 0f, -MathUtil.LerpUnclamped(Distance, AimDistance, aimBlend)), rotation);
+        var distance = MathUtil.LerpUnclamped(MathUtil.LerpUnclamped(Distance, AimDistance, aimBlend), FallenDistance, fallBlend);
+        var back = Vector3.Transform(new Vector3(0f, 0f, -distance), rotation);
         // A wall at the shoulder narrows the shoulder offset first; pulling the whole camera in along one ray
         // would put it against the character's back, which then fills half the view.
         var sideLength = side.Length();
@@ -131,7 +143,15 @@ public sealed class ThirdPersonCamera : Behaviour
         var to = desired - shoulderPoint;
         var length = to.Length();
         if (length > 1e-3f && World.Physics.Raycast(shoulderPoint, to / length, out var wall, length, KitLayers.Level))
+        {
             desired = shoulderPoint + to / length * MathF.Max(0.3f, wall.Distance - 0.25f);
+            to = desired - shoulderPoint;
+            length = to.Length();
+        }
+        // Nor may another character stand between: the lens would be inside it, or its back would fill the view.
+        if (length > 1e-3f && World.Physics.SphereCast(shoulderPoint, CharacterClearance, to / length, out var body, length, OthersMask)
+            && !ReferenceEquals(body.GameObject, target.GameObject))
+            desired = shoulderPoint + to / length * MathF.Max(0.05f, body.Distance - 0.05f);
         Transform.SetPositionAndRotation(desired, rotation);
         if (Camera is { } cam)
         {
@@ -143,6 +163,11 @@ public sealed class ThirdPersonCamera : Behaviour
         if (CrosshairImage is not null && CrosshairImage.ActiveSelf != Crosshair) CrosshairImage.SetActive(Crosshair);
         UpdateTargetCross();
     }
+
+    /// <summary>How far the camera keeps from other characters' bodies.</summary>
+    public float CharacterClearance { get; set; } = 0.3f;
+
+    private static readonly int OthersMask = 1 << KitLayers.Enemy;
 
     private void FindAimPoint(CharacterMotor target)
     {
