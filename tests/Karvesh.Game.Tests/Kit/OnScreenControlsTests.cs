@@ -285,12 +285,16 @@ public sealed class OnScreenControlsTests
         Assert.False(rig.World.Ui.NavigationEnabled);
         Assert.False(group.Interactable);
         Assert.False(group.BlocksRaycasts);
+        // Out of the mouse player's view, hint and all, until asked for.
+        Assert.Equal(0f, group.Alpha);
+        Assert.True(rig.Controls.Hint!.Transform.IsChildOf(rig.Controls.Transform), "the hint is not under the controls' group");
 
         rig.Input.SetKey(Key.LeftAlt, true);
         rig.Step();
         rig.Input.SetKey(Key.LeftAlt, false);
         rig.Step();
         Assert.True(rig.Controls.TouchMode);
+        Assert.Equal(1f, group.Alpha);
         Assert.False(rig.World.Input.CursorLocked);
         Assert.True(group.Interactable);
         Assert.Equal("ALT  MOUSE LOOK", rig.Controls.Hint!.Text);

@@ -6,9 +6,10 @@ namespace Karvesh.Game.Kit;
 
 /// <summary>
 /// The on-screen controls: the joystick and keypad layouts (the scheme number picks one), the action buttons and the
-/// hidden "Deactivate" button. With a mouse the cursor is captured for looking and the controls rest dimmed; Alt
-/// frees it and makes them live, as on a touch screen: then dragging on free screen (or from the fire button)
-/// turns the camera. Keyboard, mouse and gamepad keep working alongside.
+/// hidden "Deactivate" button. With a mouse the cursor is captured for looking and the controls and their hint are
+/// hidden, so they do not cover the view; Alt frees the cursor and shows them live, as on a touch screen: then
+/// dragging on free screen (or from the fire button) turns the camera. Keyboard, mouse and gamepad keep working
+/// alongside.
 /// </summary>
 public sealed class OnScreenControls : Behaviour
 {
@@ -46,8 +47,8 @@ public sealed class OnScreenControls : Behaviour
     /// <summary>Degrees the camera turns per pixel dragged.</summary>
     public float DragSensitivity { get; set; } = 0.22f;
 
-    /// <summary>Opacity of the controls while the mouse looks.</summary>
-    public float RestingAlpha { get; set; } = 0.38f;
+    /// <summary>Opacity of the controls while the mouse looks: none, a mouse player does not need them in the way.</summary>
+    public float RestingAlpha { get; set; }
 
     public void AddButton(OnScreenButton button) => buttons.Add(button);
 
