@@ -44,6 +44,8 @@ public sealed partial class ArenaScene(GameConfig config) : SceneDefinition
         controller.Camera = tpc;
         var input = player.AddComponent<ThirdPersonInput>();
         input.Controller = controller;
+        var preview = player.AddComponent<GrenadeAimPreview>();
+        preview.Motor = player.GetComponent<CharacterMotor>();
 
         var hud = BuildHud(world, player, tpc);
         var reset = player.AddComponent<DeathReset>();

@@ -234,14 +234,21 @@ public sealed class CharacterMotor : Behaviour, ICharacterMotor, IMessageReceive
         preparingGrenade = false;
         GrenadeCount--;
         grenadeCooldown = 1.2f;
-        var from = Transform.Position + new Vector3(0f, TopHeight + 0.2f, 0f) + Forward * 0.4f;
+        GrenadeLaunch(target, out var from, out var velocity);
+        grenade.Launch(this, from, velocity, GrenadeFuse, GrenadeRadius, GrenadeDamage);
+        combat.Events.RaiseGrenadeThrown(GameObject);
+        return true;
+    }
+
+    /// <summary>Where a grenade thrown at the target now would leave the hand, and how fast (the aiming preview draws it).</summary>
+    public void GrenadeLaunch(Vector3 target, out Vector3 from, out Vector3 velocity)
+    {
+        from = Transform.Position + new Vector3(0f, TopHeight + 0.2f, 0f) + Forward * 0.4f;
         var to = target - from;
         to.Y = 0f;
         var flat = to.Length();
         if (flat > GrenadeMaxRange) target = (from + to / flat * GrenadeMaxRange) with { Y = target.Y };
-        grenade.Launch(this, from, GrenadeArc.LaunchVelocity(from, target, GrenadeArc.Gravity), GrenadeFuse, GrenadeRadius, GrenadeDamage);
-        combat.Events.RaiseGrenadeThrown(GameObject);
-        return true;
+        velocity = GrenadeArc.LaunchVelocity(from, target, GrenadeArc.Gravity);
     }
 
     /// <summary>Gets behind the cover, at the point of its line nearest to the character.</summary>
