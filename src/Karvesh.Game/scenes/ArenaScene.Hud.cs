@@ -29,6 +29,28 @@ public sealed partial class ArenaScene
         Rect(world, "Tick", cross.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 13), new Vector2(3, 12), white);
         Rect(world, "Tick", cross.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -13), new Vector2(3, 12), white);
         tpc.CrosshairImage = cross;
+        // Hit marker: a small X over the crosshair for a moment when the player's shot lands.
+        var mark = Rect(world, "Hit marker", t, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40), new Color(0, 0, 0, 0));
+        for (var i = 0; i < 4; i++)
+        {
+            var dx = (i & 1) == 0 ? -1f : 1f;
+            var dy = (i & 2) == 0 ? -1f : 1f;
+            var tick = Rect(world, "Tick", mark.Transform, new Vector2(0.5f, 0.5f), new Vector2(dx * 11, dy * 11), new Vector2(12, 4), new Color(1f, 1f, 1f, 0.95f));
+            tick.Transform.LocalEulerAngles = new Vector3(0f, 0f, dx * dy * 45f);
+        }
+        mark.SetActive(false);
+        var marker = root.AddComponent<HitMarker>();
+        marker.Motor = player.GetComponent<CharacterMotor>();
+        marker.Mark = mark;
+        // Damage cue: a red bar near the edge, turned about the centre towards an unseen attacker.
+        var cuePivot = Rect(world, "Damage cue", t, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2, 2), new Color(0, 0, 0, 0));
+        var wedge = Rect(world, "Wedge", cuePivot.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 330), new Vector2(220, 22), new Color(0.95f, 0.12f, 0.08f, 0.85f));
+        cuePivot.SetActive(false);
+        var damageCue = root.AddComponent<DamageCue>();
+        damageCue.Health = player.GetComponent<CharacterHealth>();
+        damageCue.Camera = tpc;
+        damageCue.Pivot = cuePivot.GetComponent<RectTransform>();
+        damageCue.Wedge = wedge.GetComponent<Image>();
         // On a dark plate: bare yellow text vanishes against the sand.
         var cuePlate = Rect(world, "Reload cue", t, new Vector2(0.5f, 0.5f), new Vector2(0, -72), new Vector2(230, 44), new Color(0.05f, 0.04f, 0.03f, 0.6f));
         var cueLabel = Label(world, "Text", cuePlate.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 40), "", 28, TextAlignment.MiddleCenter);

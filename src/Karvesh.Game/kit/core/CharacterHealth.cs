@@ -28,6 +28,9 @@ public sealed class CharacterHealth : Behaviour, IMessageReceiver
 
     public bool IsDead { get; private set; }
 
+    /// <summary>Hits taken so far (a HUD compares it to notice a new one).</summary>
+    public int HitCount { get; private set; }
+
     /// <summary>The last hit taken (a copy), for hit reactions.</summary>
     public Hit LastHit { get; } = new();
 
@@ -46,6 +49,7 @@ public sealed class CharacterHealth : Behaviour, IMessageReceiver
     {
         if (IsDead || IsImmuneNow || !(hit.Damage > 0f)) return;
         LastHit.Set(hit.Position, hit.Normal, hit.Damage, hit.Attacker, hit.Target);
+        HitCount++;
         lastDamageTime = Time.Time;
         var before = Health;
         Health -= hit.Damage;
