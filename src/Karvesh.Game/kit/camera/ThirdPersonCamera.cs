@@ -38,12 +38,12 @@ public sealed class ThirdPersonCamera : Behaviour
 
     public float Distance { get; set; } = 4.2f;
 
-    public float AimDistance { get; set; } = 3.1f;
+    public float AimDistance { get; set; } = 3.6f;
 
     public Vector3 Shoulder { get; set; } = new(0.6f, 1.65f, 0f);
 
     /// <summary>Far out over the shoulder while aiming: the character keeps to the edge of a zoomed view.</summary>
-    public Vector3 AimShoulder { get; set; } = new(1.15f, 1.6f, 0f);
+    public Vector3 AimShoulder { get; set; } = new(1.4f, 1.65f, 0f);
 
     /// <summary>Over a fallen character the camera stands back this far and looks down this steeply.</summary>
     public float FallenDistance { get; set; } = 6f;

@@ -29,7 +29,7 @@ public sealed class GrenadeAimPreview : Behaviour
 
     protected override void Awake()
     {
-        arcLine = Line("Grenade arc", 0.05f, new Color(1f, 0.95f, 0.75f, 0.9f), new Color(1f, 0.7f, 0.3f, 0.9f), arc);
+        arcLine = Line("Grenade arc", 0.08f, new Color(1f, 0.95f, 0.75f, 0.9f), new Color(1f, 0.7f, 0.3f, 0.9f), arc);
         ringLine = Line("Grenade landing", 0.08f, new Color(1f, 0.35f, 0.2f, 0.9f), new Color(1f, 0.35f, 0.2f, 0.9f), ring);
     }
 
