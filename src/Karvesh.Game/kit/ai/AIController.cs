@@ -601,7 +601,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
 
     /// <summary>
     /// Whether a friend stands where a shot from <paramref name="from"/> towards <paramref name="aim"/> could go,
-    /// the gun's spread widening the line with distance, up to the gun's range (a miss flies on).
+    /// the shot's spread widening the line with distance, up to the gun's range (a miss flies on).
     /// </summary>
     public bool IsFriendOnLineOfFire(Vector3 from, Vector3 aim)
     {
@@ -612,7 +612,9 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         var m = KitMotor;
         var gun = m.CurrentGun;
         var range = gun?.Range ?? 120f;
-        var spread = MathF.Tan((gun?.Spread ?? 6f) * MathUtil.Deg2Rad);
+        // The spread this shot will have: the aimed one, widened while the soldier's aim is still settling.
+        var degrees = (m.IsAiming ? gun?.AimSpread ?? 4.5f : gun?.Spread ?? 6f) * MathF.Max(1f, m.SpreadScale);
+        var spread = MathF.Tan(MathF.Min(degrees, 60f) * MathUtil.Deg2Rad);
         var actors = Registry.Actors;
         var me = KitActor;
         for (var i = 0; i < actors.Count; i++)
@@ -776,10 +778,11 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         if (State != AIState.ThrowGrenade) KeepApart(m);
     }
 
-    // A soldier standing in the open steps off a friend it stands on: nobody waits shoulder to shoulder.
+    // A soldier in the open keeps off a friend closer than its personal space: one standing steps aside, one walking
+    // bends its way around, so two sent the same way do not walk or wait shoulder to shoulder.
     private void KeepApart(CharacterMotor m)
     {
-        if (m.Cover is not null || m.MoveInput.LengthSquared() > 0.01f) return;
+        if (m.Cover is not null) return;
         var actors = Registry.Actors;
         var me = KitActor;
         var here = Transform.Position;
@@ -793,8 +796,21 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
             var d2 = away.LengthSquared();
             if (d2 >= spacing * spacing) continue;
             // Two on the very same spot part along a fixed axis, each its own way.
-            if (d2 < 1e-4f) away = new Vector3(MathF.Cos(FriendSlot()), 0f, MathF.Sin(FriendSlot()));
-            m.MoveInput = Vector3.Normalize(away) * 0.6f;
+            if (d2 < 1e-4f)
+            {
+                var slot = FriendSlot();
+                away = new Vector3(MathF.Cos(slot), 0f, MathF.Sin(slot));
+            }
+            away = Vector3.Normalize(away);
+            var move = m.MoveInput;
+            var speed = move.Length();
+            if (speed < 0.1f) m.MoveInput = away * 0.6f;
+            else
+            {
+                var push = 0.5f + (1f - MathF.Sqrt(d2) / spacing);
+                var bent = move / speed + away * push;
+                if (bent.LengthSquared() > 1e-4f) m.MoveInput = Vector3.Normalize(bent) * speed;
+            }
             return;
         }
     }
