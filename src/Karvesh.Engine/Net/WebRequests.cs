@@ -27,6 +27,9 @@ public sealed class WebRequests : IWebRequests, IDisposable
     /// <summary>Largest picture side accepted by <see cref="GetPictureAsync"/>.</summary>
     public const int MaxPictureSide = 4096;
 
+    /// <summary>Redirects followed before a request counts as failed.</summary>
+    public const int MaxRedirects = 5;
+
     private const int ReadChunk = 16 * 1024;
 
     private readonly HttpClient _client;
@@ -45,8 +48,9 @@ public sealed class WebRequests : IWebRequests, IDisposable
             // Long-lived client: recycle connections so DNS changes are picked up.
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             ConnectTimeout = _defaultTimeout,
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 5,
+            // Followed by hand (see SendAsync): the handler's own redirects throw on a Location of another
+            // scheme, and would follow an HTTPS answer down to plain HTTP.
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.All,
         };
         // Per-request timeouts come from our own token; the client's would fire with a different exception.
@@ -101,21 +105,35 @@ public sealed class WebRequests : IWebRequests, IDisposable
         var wait = timeout is { } t && t > TimeSpan.Zero ? t : _defaultTimeout;
         long status = 0;
 
+        MediaTypeHeaderValue? mediaType = null;
+        if (body is not null && !MediaTypeHeaderValue.TryParse(contentType, out mediaType))
+            return Fail(method, url, 0, $"bad content type \"{contentType}\"", []);
+
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         deadline.CancelAfter(wait);
+        HttpResponseMessage? response = null;
         try
         {
-            using var request = new HttpRequestMessage(method, uri);
-            if (body is not null)
+            for (var redirects = 0; ; redirects++)
             {
-                if (!MediaTypeHeaderValue.TryParse(contentType, out var mediaType))
-                    return Fail(method, url, 0, $"bad content type \"{contentType}\"", []);
-                request.Content = new ByteArrayContent(body);
-                request.Content.Headers.ContentType = mediaType;
+                using var request = new HttpRequestMessage(method, uri);
+                if (body is not null)
+                {
+                    request.Content = new ByteArrayContent(body);
+                    request.Content.Headers.ContentType = mediaType;
+                }
+                response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+                status = (long)response.StatusCode;
+                if (!IsRedirect(response.StatusCode))
+                    break;
+                if (redirects == MaxRedirects)
+                    return Fail(method, url, status, $"more than {MaxRedirects} redirects", []);
+                if (!TryFollow(method, response.StatusCode, uri, response.Headers.Location, out var next, out var refusal))
+                    return Fail(method, url, status, refusal, []);
+                response.Dispose();
+                response = null;
+                uri = next;
             }
-
-            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
-            status = (long)response.StatusCode;
 
             var tooLarge = $"body exceeds {limit} bytes";
             // A declared length over the limit is refused without reading; an honest-looking one is not trusted either.
@@ -154,10 +172,61 @@ public sealed class WebRequests : IWebRequests, IDisposable
         {
             return Fail(method, url, 0, "web requests are shut down", []);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            return Fail(method, url, status, ex.Message, []);
+            // Whatever else the stack throws (a Location it cannot parse, a handler in a bad state) is this
+            // request's failure, never the caller's exception.
+            return Fail(method, url, status, $"{ex.GetType().Name}: {ex.Message}", []);
         }
+        finally
+        {
+            response?.Dispose();
+        }
+    }
+
+    private static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    /// <summary>
+    /// Where a redirect leads, if it may be followed: HTTP or HTTPS only, never from HTTPS down to HTTP, and a
+    /// body is only re-sent where the status says the method stays (307, 308).
+    /// </summary>
+    private static bool TryFollow(HttpMethod method, HttpStatusCode code, Uri from, Uri? location, out Uri next, out string refusal)
+    {
+        next = from;
+        if (method != HttpMethod.Get && code is not (HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect))
+        {
+            refusal = $"HTTP {(int)code}: a redirect that would drop the body is not followed";
+            return false;
+        }
+        if (location is null)
+        {
+            refusal = "redirect without a Location";
+            return false;
+        }
+        Uri target;
+        try
+        {
+            target = location.IsAbsoluteUri ? location : new Uri(from, location);
+        }
+        catch (UriFormatException)
+        {
+            refusal = "redirect to a malformed address";
+            return false;
+        }
+        if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(target.Host))
+        {
+            refusal = $"redirect to an unsupported scheme \"{target.Scheme}\" refused";
+            return false;
+        }
+        if (from.Scheme == Uri.UriSchemeHttps && target.Scheme != Uri.UriSchemeHttps)
+        {
+            refusal = "redirect from HTTPS to plain HTTP refused";
+            return false;
+        }
+        refusal = "";
+        next = target;
+        return true;
     }
 
     private static async Task<(byte[] Body, bool OverLimit)> ReadLimitedAsync(HttpContent content, long limit, long? declared, CancellationToken token)
