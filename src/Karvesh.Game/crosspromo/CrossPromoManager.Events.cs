@@ -4,15 +4,24 @@ using System.Text.Json;
 
 namespace Karvesh.Game.CrossPromo;
 
-// Impression and click reports: three attempts five seconds of game time apart, then the stored queue,
-// which the next start sends again. Queued events are never dropped.
+// Impression and click reports: three attempts five seconds of game time apart, then the next start tries
+// again. An event is stored in the queue the moment it is made and leaves it only when the service took it
+// or refused it for good, so quitting mid-retry loses nothing. The stored copy is written at most once a
+// frame, from LateUpdate, and the settings store puts it on disk at the end of that frame.
 public sealed partial class CrossPromoManager
 {
     public const string EventQueueKey = "CrossPromoEventQueue";
     public const int MaxRetryAttempts = 3;
     public const float RetryDelay = 5.0f;
 
-    private Queue<EventData> _eventQueue = new();
+    /// <summary>Most events kept waiting; beyond it the oldest are dropped (a long offline session must not grow the store without end).</summary>
+    public const int MaxQueuedEvents = 500;
+
+    /// <summary>Stored events sent at once at start-up; the rest wait for a free sender.</summary>
+    public const int QueueSenders = 8;
+
+    private List<EventData> _eventQueue = new();
+    private bool queueChanged;
 
     /// <summary>A report waiting to be sent; stored in the queue with these member names.</summary>
     public sealed class EventData
@@ -24,17 +33,27 @@ public sealed partial class CrossPromoManager
         public CrossPromoLocation location { get; set; }
     }
 
-    /// <summary>Events waiting for the next start.</summary>
+    /// <summary>Events not yet delivered: being sent, waiting for a retry, or waiting for the next start.</summary>
     public int QueuedEventCount => _eventQueue.Count;
 
     public void TrackImpression(AdData ad, CrossPromoLocation location) => StartFlow(() => SendEvent("impression", ad, location));
 
     public void TrackClick(AdData ad, CrossPromoLocation location) => StartFlow(() => SendEvent("click", ad, location));
 
-    internal async Task SendEvent(string eventType, AdData ad, CrossPromoLocation location)
+    internal Task SendEvent(string eventType, AdData ad, CrossPromoLocation location)
     {
+        var record = new EventData { eventType = eventType, ad = ad, location = location };
+        Enqueue(record);
+        return Send(record);
+    }
+
+    /// <summary>Sends one queued record: up to three attempts, then it stays queued for the next start.</summary>
+    private async Task Send(EventData record)
+    {
+        var eventType = record.eventType;
+        var ad = record.ad!;
         var url = ServiceBase + "/track-event";
-        var body = BuildEventBody(eventType, ad, location);
+        var body = BuildEventBody(eventType, ad, record.location);
         var bytes = Encoding.UTF8.GetBytes(body);
         Log.Info("Sending " + eventType + " event for ad: " + ad.adId + " with body: " + body);
 
@@ -42,11 +61,19 @@ public sealed partial class CrossPromoManager
         while (failures < MaxRetryAttempts)
         {
             var response = PromoAddress.IsAllowedServiceAddress(url)
-                ? await Web.PostRawAsync(url, bytes, "application/json", RequestTimeout, World.ShutdownToken)
+                ? await PostSafely(url, bytes)
                 : Refused();
             if (response.IsSuccess)
             {
                 Log.Info("Event " + eventType + " sent successfully");
+                Dequeue(record);
+                return;
+            }
+            if (IsRefusal(response.StatusCode))
+            {
+                // The service will never take this one: retrying only grows the queue.
+                Log.Warning($"Event {eventType} for ad {ad.adId} refused by the service ({ErrorText(response)}), dropped");
+                Dequeue(record);
                 return;
             }
             failures++;
@@ -59,9 +86,41 @@ public sealed partial class CrossPromoManager
             }
         }
 
+        // Already in the queue since it was made; it stays there for the next start.
         Log.Error($"Failed to send event after {MaxRetryAttempts} attempts. Adding to queue for later retry.");
-        _eventQueue.Enqueue(new EventData { eventType = eventType, ad = ad, location = location });
-        SaveEventQueue();
+    }
+
+    /// <summary>A 4xx answer other than 408 (timeout) and 429 (too many requests) will not change on a retry.</summary>
+    internal static bool IsRefusal(long status) => status is >= 400 and < 500 and not 408 and not 429;
+
+    private async Task<Engine.Net.WebResponse> PostSafely(string url, byte[] bytes)
+    {
+        try
+        {
+            return await Web.PostRawAsync(url, bytes, "application/json", RequestTimeout, World.ShutdownToken);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException || !World.ShutdownToken.IsCancellationRequested)
+        {
+            return new Engine.Net.WebResponse(0, [], ex.GetType().Name + ": " + ex.Message);
+        }
+    }
+
+    private void Enqueue(EventData record)
+    {
+        if (_eventQueue.Count >= MaxQueuedEvents)
+        {
+            var oldest = _eventQueue[0];
+            _eventQueue.RemoveAt(0);
+            Log.Warning($"Event queue full ({MaxQueuedEvents}): dropped the oldest, a {oldest.eventType} event for ad {oldest.ad?.adId}");
+        }
+        _eventQueue.Add(record);
+        queueChanged = true;
+    }
+
+    private void Dequeue(EventData record)
+    {
+        // Gone already when the cap pushed it out meanwhile.
+        if (_eventQueue.Remove(record)) queueChanged = true;
     }
 
     /// <summary>The request body: these members, in this order, all strings (configId null before any configuration).</summary>
@@ -84,44 +143,104 @@ public sealed partial class CrossPromoManager
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
+    /// <summary>Puts the queue into the settings store now; the store writes it out at the end of the frame.</summary>
     public void SaveEventQueue()
     {
-        Store.SetString(EventQueueKey, JsonSerializer.Serialize(_eventQueue.ToArray()));
-        Store.Save();
+        queueChanged = false;
+        Store.SetString(EventQueueKey, JsonSerializer.Serialize(_eventQueue));
     }
 
+    // Many sends may finish in one frame; the queue is serialised once for all of them.
+    protected override void LateUpdate()
+    {
+        if (queueChanged) SaveEventQueue();
+    }
+
+    /// <summary>
+    /// Replaces the in-memory queue with the stored one (default "[]"), record by record: a record that does
+    /// not read is skipped with the others kept, and a cut-off text keeps the records before the cut.
+    /// </summary>
     public void LoadEventQueue()
     {
         var json = Store.GetString(EventQueueKey, "[]");
-        _eventQueue = new Queue<EventData>();
-        EventData?[]? records;
+        _eventQueue = new List<EventData>();
+        if (string.IsNullOrWhiteSpace(json)) return;
+
+        var skipped = 0;
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json));
         try
         {
-            records = JsonSerializer.Deserialize<EventData?[]>(string.IsNullOrWhiteSpace(json) ? "[]" : json);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray)
+            {
+                Log.Warning("Stored event queue unreadable, starting empty: not a JSON array");
+                queueChanged = true;
+                return;
+            }
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                using var element = JsonDocument.ParseValue(ref reader);
+                if (TryReadRecord(element.RootElement, out var record)) _eventQueue.Add(record);
+                else skipped++;
+            }
         }
         catch (JsonException ex)
         {
-            Log.Warning("Stored event queue unreadable, starting empty: " + ex.Message);
-            return;
+            Log.Warning($"Stored event queue unreadable, starting empty: {ex.Message}" +
+                (_eventQueue.Count > 0 ? $" (kept the {_eventQueue.Count} records before the damage)" : ""));
+            queueChanged = true;
         }
-        if (records is null) return;
-        foreach (var record in records)
+
+        if (skipped > 0)
         {
-            // A record without its entry cannot be sent: nothing to say which ad it was.
-            if (record?.ad is null) continue;
-            _eventQueue.Enqueue(record);
+            Log.Warning($"Stored event queue: skipped {skipped} unreadable records, kept {_eventQueue.Count}");
+            queueChanged = true;
+        }
+        if (_eventQueue.Count > MaxQueuedEvents)
+        {
+            var dropped = _eventQueue.Count - MaxQueuedEvents;
+            _eventQueue.RemoveRange(0, dropped);
+            Log.Warning($"Stored event queue holds more than {MaxQueuedEvents} events: dropped the {dropped} oldest");
+            queueChanged = true;
         }
     }
 
-    /// <summary>Sends every stored event again, side by side; the stored queue is empty until some fail again.</summary>
+    private static bool TryReadRecord(JsonElement element, out EventData record)
+    {
+        record = null!;
+        EventData? read;
+        try
+        {
+            read = element.Deserialize<EventData>();
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        // Without its entry, a known kind and a real location it cannot be sent.
+        if (read?.ad is not { adId.Length: > 0 } || read.eventType is not ("impression" or "click") || !Enum.IsDefined(read.location))
+            return false;
+        record = read;
+        return true;
+    }
+
+    /// <summary>Sends every stored event again, a few side by side; each stays stored until it is delivered or refused.</summary>
     public void ProcessEventQueue()
     {
         LoadEventQueue();
-        while (_eventQueue.Count > 0)
+        if (queueChanged) SaveEventQueue();
+        var pending = new Queue<EventData>(_eventQueue);
+        var senders = Math.Min(QueueSenders, pending.Count);
+        for (var i = 0; i < senders; i++)
+            StartFlow(() => DrainQueue(pending));
+    }
+
+    private async Task DrainQueue(Queue<EventData> pending)
+    {
+        while (pending.TryDequeue(out var record))
         {
-            var record = _eventQueue.Dequeue();
-            StartFlow(() => SendEvent(record.eventType, record.ad!, record.location));
+            // Dropped by the cap while it waited.
+            if (!_eventQueue.Contains(record)) continue;
+            await Send(record);
         }
-        SaveEventQueue();
     }
 }

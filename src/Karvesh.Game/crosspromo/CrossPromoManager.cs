@@ -12,6 +12,10 @@ namespace Karvesh.Game.CrossPromo;
 /// reports impressions and clicks. One per run: the first one created is kept and survives scene loads,
 /// later ones destroy themselves.
 /// <para>
+/// Nothing here saves the settings store itself: every change marks it dirty and the frame loop writes it
+/// once at the end of the frame, so a burst of changes costs one write, never one per change.
+/// </para>
+/// <para>
 /// Everything here runs on the main loop. Requests, picture decoding, encoding and file writes are awaited
 /// and resume on the frame loop; the awaiting flows are started from the frame (see <see cref="StartFlow"/>).
 /// </para>
@@ -34,6 +38,7 @@ public sealed partial class CrossPromoManager : Behaviour
     private string _playerId = "";
     private AdConfigResponse? _cachedConfig;
     private bool isDuplicate;
+    private bool showingCachedConfig;
     private int announcingTextures;
     private readonly Action startDownloadPass;
     private int runningFlows;
@@ -125,7 +130,6 @@ public sealed partial class CrossPromoManager : Behaviour
             // Not the gameplay generator: that one is seeded, and every install would get the same id.
             _playerId = "player" + Random.Shared.Next(10000, 99999).ToString(System.Globalization.CultureInfo.InvariantCulture);
             Store.SetString(PlayerIdKey, _playerId);
-            Store.Save();
         }
         rotationIndex = Store.GetInt(RotationIndexKey);
 
@@ -144,6 +148,8 @@ public sealed partial class CrossPromoManager : Behaviour
 
     protected override void OnDestroy()
     {
+        // Quitting mid-frame: the queue's last changes still go to the store, which writes them at quit.
+        if (queueChanged) SaveEventQueue();
         if (Instance == this) Instance = null;
     }
 
@@ -164,16 +170,17 @@ public sealed partial class CrossPromoManager : Behaviour
     {
         var json = Store.GetString(CachedConfigKey);
         if (string.IsNullOrEmpty(json)) return;
-        if (!AdConfigParser.TryParse(json, out var config, out var error))
+        if (!AdConfigParser.TryParse(json, out var config, out var error, out var dropped, out var overCap))
         {
             // Left in place it would fail every start; the fetch that follows stores a good one.
             Log.Warning($"Cached ad config discarded: {error}");
             Store.DeleteKey(CachedConfigKey);
-            Store.Save();
             return;
         }
+        ReportTrimmed(dropped, overCap);
         _cachedConfig = config;
         Apply(config, useCachedTextures: true);
+        showingCachedConfig = true;
     }
 
     internal async Task FetchAdConfig(string gameId)
@@ -184,7 +191,7 @@ public sealed partial class CrossPromoManager : Behaviour
         WebResponse response;
         if (PromoAddress.IsAllowedServiceAddress(url))
         {
-            response = await Web.GetAsync(url, RequestTimeout, MaxConfigBytes, World.ShutdownToken);
+            response = await GetSafely(url, MaxConfigBytes);
         }
         else
         {
@@ -196,11 +203,13 @@ public sealed partial class CrossPromoManager : Behaviour
         {
             var body = response.Text;
             Log.Info("Ad config received: " + body);
-            if (AdConfigParser.TryParse(body, out var config, out var error))
+            if (AdConfigParser.TryParse(body, out var config, out var error, out var dropped, out var overCap))
             {
-                Store.SetString(CachedConfigKey, body);
-                Store.Save();
+                ReportTrimmed(dropped, overCap);
+                // A trimmed document is stored as kept, so the store never carries what was thrown away.
+                Store.SetString(CachedConfigKey, dropped + overCap == 0 ? body : JsonSerializer.Serialize(config));
                 Apply(config, useCachedTextures: false);
+                showingCachedConfig = false;
                 return;
             }
             // Refused before storing, so the last good copy stays for the next start.
@@ -211,20 +220,43 @@ public sealed partial class CrossPromoManager : Behaviour
             Log.Warning("Error fetching ad config: " + ErrorText(response) + ". Using cached config if available.");
         }
 
-        if (_cachedConfig is not null)
-            ProcessAdConfig(JsonSerializer.Serialize(_cachedConfig), useCachedTextures: true);
+        if (_cachedConfig is null) return;
+        // Already on show since start-up: processing it again would change nothing.
+        if (showingCachedConfig) return;
+        ProcessAdConfig(JsonSerializer.Serialize(_cachedConfig), useCachedTextures: true);
+        showingCachedConfig = true;
     }
 
     /// <summary>Replaces the entries with those of <paramref name="json"/>. False (with a warning) when it does not read.</summary>
     public bool ProcessAdConfig(string json, bool useCachedTextures)
     {
-        if (!AdConfigParser.TryParse(json, out var config, out var error))
+        if (!AdConfigParser.TryParse(json, out var config, out var error, out var dropped, out var overCap))
         {
             Log.Warning($"Ad config rejected: {error}");
             return false;
         }
+        ReportTrimmed(dropped, overCap);
         Apply(config, useCachedTextures);
         return true;
+    }
+
+    private void ReportTrimmed(int dropped, int overCap)
+    {
+        if (dropped > 0) Log.Warning($"Ad config: left out {dropped} entries without a usable ad_id or any picture");
+        if (overCap > 0) Log.Warning($"Ad config: kept the first {AdConfigParser.MaxEntries} entries, skipped {overCap} more");
+    }
+
+    private async Task<WebResponse> GetSafely(string url, long maxBytes)
+    {
+        try
+        {
+            return await Web.GetAsync(url, RequestTimeout, maxBytes, World.ShutdownToken);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException || !World.ShutdownToken.IsCancellationRequested)
+        {
+            // The web layer answers failures itself; this is the guard for one that throws anyway.
+            return new WebResponse(0, [], ex.GetType().Name + ": " + ex.Message);
+        }
     }
 
     private void Apply(AdConfigResponse config, bool useCachedTextures)
@@ -256,6 +288,7 @@ public sealed partial class CrossPromoManager : Behaviour
                 list.Add(entry);
             }
         }
+        ForgetPicturesOfDepartedEntries();
 
         Raise(OnAdDataUpdated, nameof(OnAdDataUpdated));
         if (useCachedTextures) StartFlow(LoadCachedTextures);
@@ -285,7 +318,6 @@ public sealed partial class CrossPromoManager : Behaviour
         // A damaged negative stored index must not index outside the list.
         rotationIndex = ((rotationIndex + 1) % count + count) % count;
         Store.SetInt(RotationIndexKey, rotationIndex);
-        Store.Save();
 
         // Not while pictures are being announced: a pass that finds everything cached announces at once, the
         // slots answer by asking again, and with one eligible entry that would start pass after pass without end.

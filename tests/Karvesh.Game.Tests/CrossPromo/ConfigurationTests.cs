@@ -95,10 +95,10 @@ public sealed class ConfigurationTests : IDisposable
 
         Assert.True(fx.Has(LogLevel.Warning, "Error fetching ad config: HTTP 500. Using cached config if available."));
         Assert.Equal("cfg-old", manager.ConfigId);
-        // Once at start from the stored copy, once more after the failure.
-        Assert.Equal(2, fx.DataUpdatedRaised);
-        Assert.Equal(2, fx.TexturesRaised);
-        Assert.Equal(2, fx.Lines(LogLevel.Info, "Texture loaded from cache: ").Count);
+        // Shown once at start from the stored copy; the failure changes nothing, so nothing is decoded again.
+        Assert.Equal(1, fx.DataUpdatedRaised);
+        Assert.Equal(1, fx.TexturesRaised);
+        Assert.Single(fx.Lines(LogLevel.Info, "Texture loaded from cache: "));
         Assert.Equal(0, fx.Web.Count("GET", Catalogue.PictureHost));
         Assert.Equal("ad1", manager.GetNextAd(CrossPromoLocation.MainMenu)?.adId);
     }

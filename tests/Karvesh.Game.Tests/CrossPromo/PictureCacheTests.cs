@@ -15,7 +15,7 @@ public sealed class PictureCacheTests : IDisposable
         fx.Web.Requests.Where(r => r.Url.StartsWith(Catalogue.PictureHost, StringComparison.Ordinal)).Select(r => r.Url[Catalogue.PictureHost.Length..]).ToArray();
 
     [Fact]
-    public void EightUncachedEntries_FirstPassFetchesSixPicturesSilently_TheNextPassContinues()
+    public void EightUncachedEntries_FirstPassFetchesSixPicturesAndAnnouncesThem_TheNextPassContinues()
     {
         fx.ServeConfig(Catalogue.Of(8));
         var manager = fx.StartManager();
@@ -24,7 +24,8 @@ public sealed class PictureCacheTests : IDisposable
         Assert.Equal(
             ["ad0_square.png", "ad0_tall.png", "ad1_square.png", "ad1_tall.png", "ad2_square.png", "ad2_tall.png"],
             PictureRequests());
-        Assert.Equal(0, fx.TexturesRaised);
+        // Out of budget, but it cached something: the slots hear of it instead of waiting for a full pass.
+        Assert.Equal(1, fx.TexturesRaised);
         Assert.True(fx.Has(LogLevel.Info, "Downloading texture from: " + Catalogue.PictureUrl("ad0", "square")));
         Assert.True(fx.Has(LogLevel.Info, "Texture cached at: " + Path.Combine(fx.CacheDir, "ad2_tall.png")));
         Assert.Equal(
@@ -41,7 +42,7 @@ public sealed class PictureCacheTests : IDisposable
         Assert.Equal(
             ["ad3_square.png", "ad3_tall.png", "ad4_square.png", "ad4_tall.png", "ad5_square.png", "ad5_tall.png"],
             PictureRequests()[6..]);
-        Assert.Equal(0, fx.TexturesRaised);
+        Assert.Equal(2, fx.TexturesRaised);
     }
 
     [Fact]

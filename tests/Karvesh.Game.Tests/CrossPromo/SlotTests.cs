@@ -47,6 +47,7 @@ public sealed class SlotTests : IDisposable
         Assert.Same(a.ShownPicture, a.GetComponent<RawImage>()!.Texture);
         Assert.True(a.GetComponent<RawImage>()!.Enabled && a.GetComponent<Button>()!.Interactable);
         Assert.Same(manager.GetAdTexture(shownB, CrossPromoLocation.GameWin), b.ShownPicture);
+        // Reported once drawn, at the end of the frame that drew them.
         Assert.Equal([shownA, shownB], Impressions()[..2]);
 
         // B took the last eligible entry: the pass that starts finds the square pictures on disk, fails the
@@ -94,7 +95,8 @@ public sealed class SlotTests : IDisposable
         fx.Run(2);
 
         Assert.Equal(raised + 1, fx.TexturesRaised);
-        Assert.Equal(["ad0", "ad0"], Impressions());
+        // Handed the same entry again while it stays on screen: one showing, one impression.
+        Assert.Equal(["ad0"], Impressions());
         Assert.True(slot.IsShowing);
     }
 

@@ -1,4 +1,5 @@
 using Karvesh.Engine;
+using Karvesh.Engine.Core;
 using Karvesh.Engine.Diagnostics;
 using Karvesh.Engine.Platform;
 using Karvesh.Engine.Storage;
@@ -77,18 +78,29 @@ public sealed class PromoFixture : IDisposable
         return World.CreateObject("CrossPromo").AddComponent(manager);
     }
 
+    /// <summary>A slot, inactive until the test turns it on; with a view it sits on a canvas, so it is really drawn.</summary>
     public CrossPromoHandler AddSlot(CrossPromoLocation location, bool withView = true)
     {
-        var go = World.CreateObject("Slot " + location);
-        go.SetActive(false);
+        GameObject go;
         if (withView)
         {
+            canvas ??= World.Ui.CreateCanvas("Promo slots");
+            var rect = World.Ui.CreateRect("Slot " + location, canvas.RectTransform);
+            rect.SizeDelta = new System.Numerics.Vector2(300, 300);
+            go = rect.GameObject;
+            go.SetActive(false);
             go.AddComponent<RawImage>();
             go.AddComponent<Button>();
         }
-        var slot = go.AddComponent(new CrossPromoHandler { location = location });
-        return slot;
+        else
+        {
+            go = World.CreateObject("Slot " + location);
+            go.SetActive(false);
+        }
+        return go.AddComponent(new CrossPromoHandler { location = location });
     }
+
+    private Canvas? canvas;
 
     /// <summary>Writes a cache file as a finished download would.</summary>
     public void PutInCache(string adId, string type)
@@ -143,6 +155,7 @@ public sealed class PromoFixture : IDisposable
         Clock = new ManualClock();
         Log = new MemoryLogSink();
         Platform = new RecordingPlatformServices();
+        canvas = null;
         World = NewWorld();
     }
 
