@@ -16,8 +16,10 @@ public sealed class PromoFixture : IDisposable
 {
     public const string BaseUrl = "https://promo.test/api";
 
-    public PromoFixture()
+    /// <param name="storeSeenByWorld">wraps the store the world (and so the client) uses, to watch how it is used</param>
+    public PromoFixture(Func<ISettingsStore, ISettingsStore>? storeSeenByWorld = null)
     {
+        wrapStore = storeSeenByWorld;
         DataPath = Path.Combine(Path.GetTempPath(), "karvesh-crosspromo-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         World = NewWorld();
@@ -159,9 +161,12 @@ public sealed class PromoFixture : IDisposable
         World = NewWorld();
     }
 
+    private readonly Func<ISettingsStore, ISettingsStore>? wrapStore;
+
     private World NewWorld()
     {
-        var world = new World(new WorldOptions { Clock = Clock, Log = new Engine.Diagnostics.Log(LogLevel.Info, Log), Settings = Store, Web = Web, Platform = Platform });
+        var settings = wrapStore is null ? Store : wrapStore(Store);
+        var world = new World(new WorldOptions { Clock = Clock, Log = new Engine.Diagnostics.Log(LogLevel.Info, Log), Settings = settings, Web = Web, Platform = Platform });
         CrossPromoManager.OnAdDataUpdated += CountData;
         CrossPromoManager.OnAdTextureDownloaded += CountTextures;
         world.Step();
