@@ -4,6 +4,7 @@ using Karvesh.Engine.Core;
 using Karvesh.Engine.Graphics;
 using Karvesh.Engine.UI;
 using Karvesh.Game.Combat.AI;
+using Karvesh.Game.CrossPromo;
 using Karvesh.Game.Kit;
 using Karvesh.Game.Scenes.UI;
 
@@ -129,9 +130,9 @@ public sealed partial class ArenaScene
 
         // Game over and pause: cards over a dimmed fight, in the menus' look.
         var hudRect = root.GetComponent<RectTransform>()!;
-        var over = Menu(world, hudRect, "Game over", "GAME OVER", 30, "Retry", "RETRY", () => Leave(world, GameScenes.Arena));
+        var over = Menu(world, hudRect, "Game over", "GAME OVER", 30, "Retry", "RETRY", () => Leave(world, GameScenes.Arena), CrossPromoLocation.GameLose);
         var pause = root.AddComponent<ArenaPause>();
-        pause.Panel = Menu(world, hudRect, "Pause", "PAUSED", 31, "Resume", "RESUME", pause.Resume);
+        pause.Panel = Menu(world, hudRect, "Pause", "PAUSED", 31, "Resume", "RESUME", pause.Resume, CrossPromoLocation.GamePause);
         pause.Camera = tpc;
         pause.Player = player.GetComponent<CharacterHealth>();
         return new Hud(t, over);
@@ -143,9 +144,14 @@ public sealed partial class ArenaScene
         world.Scenes.LoadScene(scene);
     }
 
+    /// <summary>Where the pause and game-over cards sit while a square promotion card is up beside them.</summary>
+    public static readonly Vector2 CardBesidePromo = new(-194, 0);
+
+    public static readonly Vector2 SquarePromoPosition = new(340, 0);
+
     // A hidden screen-covering overlay that dims the fight: a card with its title, a first button that has the focus
-    // whenever the overlay shows, and MAIN MENU under it.
-    private static GameObject Menu(World world, RectTransform hud, string name, string title, int sortingOrder, string firstName, string firstText, Action first)
+    // whenever the overlay shows, and MAIN MENU under it; a square promotion card beside it while it has a picture.
+    private static GameObject Menu(World world, RectTransform hud, string name, string title, int sortingOrder, string firstName, string firstText, Action first, CrossPromoLocation promo)
     {
         var overlay = MenuUi.Overlay(world, name, hud, sortingOrder);
         var rt = overlay.GetComponent<RectTransform>()!;
@@ -155,6 +161,8 @@ public sealed partial class ArenaScene
         MenuUi.Label(world, "Title", card, title, 64, SceneArt.Sand, new Vector2(0, 140), new Vector2(600, 90));
         overlay.FirstSelected = MenuUi.Button(world, firstName, card, firstText, new Vector2(0, -10), new Vector2(420, 96), PanelStyle.Primary, 40, first);
         MenuUi.Button(world, "Main menu", card, "MAIN MENU", new Vector2(0, -125), new Vector2(420, 84), PanelStyle.Secondary, 32, () => Leave(world, GameScenes.MainMenu));
+        var promoCard = PromoCardBuilder.Build(world, rt, "Promo " + name, promo, SquarePromoPosition);
+        promoCard.MakeRoom(card, CardBesidePromo);
         overlay.GameObject.AddComponent<FocusOnShow>();
         overlay.GameObject.SetActive(false);
         return overlay.GameObject;

@@ -81,7 +81,7 @@ public sealed class BootScene(GameConfig config) : SceneDefinition
     }
 
     /// <summary>The promotion client; properties are set before it is added, since its Awake runs on add.</summary>
-    private static void BuildCrossPromo(World world, GameConfig config)
+    internal static void BuildCrossPromo(World world, GameConfig config)
     {
         if (CrossPromoManager.Instance is { IsAlive: true }) return;
         if (!HasWeb(world))

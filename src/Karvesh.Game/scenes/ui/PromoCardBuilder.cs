@@ -7,8 +7,9 @@ using Karvesh.Game.CrossPromo;
 namespace Karvesh.Game.Scenes.UI;
 
 /// <summary>
-/// Builds a "MORE FROM TOLVANE" card around a promotion slot, in the menus' style: a framed tall picture
-/// (the service's tall pictures are 9:16) with a header above and a caption below; the picture is the button.
+/// Builds a "MORE FROM TOLVANE" card around a promotion slot, in the menus' style: a framed picture (tall,
+/// 9:16, in the menus; square on the pause and end screens) with a header above and a caption below; the
+/// picture is the button.
 /// </summary>
 public static class PromoCardBuilder
 {
@@ -19,6 +20,9 @@ public static class PromoCardBuilder
     /// <summary>Size of the picture, in reference pixels (9:16, as the tall pictures are made).</summary>
     public static readonly Vector2 PictureSize = new(244, 432);
 
+    /// <summary>Size of a square picture, in reference pixels.</summary>
+    public static readonly Vector2 SquarePictureSize = new(300, 300);
+
     private const float Padding = 24f;
     private const float TopPad = 18f;
     private const float HeaderHeight = 46f;
@@ -27,7 +31,10 @@ public static class PromoCardBuilder
     private const float BottomPad = 16f;
 
     /// <summary>The card's outer size in reference pixels.</summary>
-    public static Vector2 CardSize => new(PictureSize.X + 2 * Padding, TopPad + HeaderHeight + Gap + PictureSize.Y + Gap + CaptionHeight + BottomPad);
+    public static Vector2 CardSize => CardSizeFor(PictureSize);
+
+    /// <summary>The card's outer size around a picture of <paramref name="picture"/> reference pixels.</summary>
+    public static Vector2 CardSizeFor(Vector2 picture) => new(picture.X + 2 * Padding, TopPad + HeaderHeight + Gap + picture.Y + Gap + CaptionHeight + BottomPad);
 
     /// <summary>
     /// A slot for <paramref name="location"/> centred on <paramref name="position"/> in <paramref name="parent"/>.
@@ -35,11 +42,13 @@ public static class PromoCardBuilder
     /// </summary>
     public static PromoCard Build(World world, RectTransform parent, string name, CrossPromoLocation location, Vector2 position, bool touchScreen = false)
     {
-        var size = CardSize;
+        var square = CrossPromoManager.GetImageTypeForLocation(location) == "square";
+        var pictureSize = square ? SquarePictureSize : PictureSize;
+        var size = CardSizeFor(pictureSize);
         var top = size.Y / 2;
         var headerY = top - TopPad - HeaderHeight / 2;
-        var pictureY = top - TopPad - HeaderHeight - Gap - PictureSize.Y / 2;
-        var captionY = pictureY - PictureSize.Y / 2 - Gap - CaptionHeight / 2;
+        var pictureY = top - TopPad - HeaderHeight - Gap - pictureSize.Y / 2;
+        var captionY = pictureY - pictureSize.Y / 2 - Gap - CaptionHeight / 2;
         var w = (int)size.X;
         var h = (int)size.Y;
 
@@ -55,7 +64,7 @@ public static class PromoCardBuilder
         header.MaxFontSize = 26;
         header.WordWrap = false;
         MenuUi.Picture(world, "Rule", card, null, SceneArt.Rust, new Vector2(0, headerY - HeaderHeight / 2 + 4), new Vector2(120, 3));
-        MenuUi.Picture(world, "Border", card, null, SceneArt.Sand.WithAlpha(0.85f), new Vector2(0, pictureY), PictureSize + new Vector2(6, 6));
+        MenuUi.Picture(world, "Border", card, null, SceneArt.Sand.WithAlpha(0.85f), new Vector2(0, pictureY), pictureSize + new Vector2(6, 6));
         var caption = MenuUi.Label(world, "Caption", card, touchScreen ? TouchCaption : Caption, 20, SceneArt.Mist.WithAlpha(0.8f), new Vector2(0, captionY), new Vector2(size.X - 20, CaptionHeight), bold: false);
         caption.BestFit = true;
         caption.MinFontSize = 14;
@@ -63,7 +72,7 @@ public static class PromoCardBuilder
         caption.WordWrap = false;
 
         // The slot: picture and button on one object, which stays active so it keeps listening while hidden.
-        var pictureRect = MenuUi.Rect(world, "Picture", root, new Vector2(0, pictureY), PictureSize);
+        var pictureRect = MenuUi.Rect(world, "Picture", root, new Vector2(0, pictureY), pictureSize);
         var picture = pictureRect.GameObject.AddComponent<RawImage>();
         picture.RaycastTarget = true;
         var button = pictureRect.GameObject.AddComponent<Button>();
