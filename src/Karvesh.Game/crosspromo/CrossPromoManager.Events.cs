@@ -47,8 +47,11 @@ public sealed partial class CrossPromoManager
         return Send(record);
     }
 
-    /// <summary>Sends one queued record: up to three attempts, then it stays queued for the next start.</summary>
-    private async Task Send(EventData record)
+    /// <summary>
+    /// Sends one queued record: up to three attempts, then it stays queued for the next start.
+    /// True when it left the queue (delivered, or refused for good).
+    /// </summary>
+    private async Task<bool> Send(EventData record)
     {
         var eventType = record.eventType;
         var ad = record.ad!;
@@ -67,14 +70,14 @@ public sealed partial class CrossPromoManager
             {
                 Log.Info("Event " + eventType + " sent successfully");
                 Dequeue(record);
-                return;
+                return true;
             }
             if (IsRefusal(response.StatusCode))
             {
                 // The service will never take this one: retrying only grows the queue.
                 Log.Warning($"Event {eventType} for ad {ad.adId} refused by the service ({ErrorText(response)}), dropped");
                 Dequeue(record);
-                return;
+                return true;
             }
             failures++;
             Log.Warning($"Error sending event (attempt {failures}/{MaxRetryAttempts}): {ErrorText(response)}");
@@ -88,6 +91,7 @@ public sealed partial class CrossPromoManager
 
         // Already in the queue since it was made; it stays there for the next start.
         Log.Error($"Failed to send event after {MaxRetryAttempts} attempts. Adding to queue for later retry.");
+        return false;
     }
 
     /// <summary>A 4xx answer other than 408 (timeout) and 429 (too many requests) will not change on a retry.</summary>
@@ -223,24 +227,44 @@ public sealed partial class CrossPromoManager
         return true;
     }
 
-    /// <summary>Sends every stored event again, a few side by side; each stays stored until it is delivered or refused.</summary>
+    /// <summary>
+    /// Sends every stored event again, a few side by side; each stays stored until it is delivered or refused.
+    /// When a whole round of senders fails in a row the service is taken to be down and the rest wait for the
+    /// next start: hundreds of stored events must not each spend three attempts against a dead address.
+    /// </summary>
     public void ProcessEventQueue()
     {
         LoadEventQueue();
         if (queueChanged) SaveEventQueue();
-        var pending = new Queue<EventData>(_eventQueue);
-        var senders = Math.Min(QueueSenders, pending.Count);
+        var drain = new QueueDrain(new Queue<EventData>(_eventQueue));
+        var senders = Math.Min(QueueSenders, drain.Pending.Count);
         for (var i = 0; i < senders; i++)
-            StartFlow(() => DrainQueue(pending));
+            StartFlow(() => DrainQueue(drain));
     }
 
-    private async Task DrainQueue(Queue<EventData> pending)
+    private sealed class QueueDrain(Queue<EventData> pending)
     {
-        while (pending.TryDequeue(out var record))
+        public Queue<EventData> Pending { get; } = pending;
+
+        public int FailuresInARow { get; set; }
+
+        public bool GaveUp { get; set; }
+    }
+
+    private async Task DrainQueue(QueueDrain drain)
+    {
+        while (!drain.GaveUp && drain.Pending.TryDequeue(out var record))
         {
             // Dropped by the cap while it waited.
             if (!_eventQueue.Contains(record)) continue;
-            await Send(record);
+            if (await Send(record))
+            {
+                drain.FailuresInARow = 0;
+                continue;
+            }
+            if (++drain.FailuresInARow < QueueSenders || drain.GaveUp) continue;
+            drain.GaveUp = true;
+            Log.Warning($"Promotion service unreachable: {drain.Pending.Count} stored events wait for the next start");
         }
     }
 }

@@ -79,8 +79,7 @@ public sealed class EventQueueTests : IDisposable
         fx.FailEvents(503);
         var manager = fx.AddManager();
 
-        // Eight senders, ten seconds per event that fails three times: 500 events take 625 s of game time.
-        fx.Run(640);
+        fx.Run(120);
 
         Assert.Equal(0, watched.Saves);
         // Capped once at start; the 1,500 failures themselves change nothing stored.
@@ -88,7 +87,10 @@ public sealed class EventQueueTests : IDisposable
         Assert.Single(fx.Lines(LogLevel.Warning, $"Stored event queue holds more than {CrossPromoManager.MaxQueuedEvents} events: dropped the 500 oldest"));
         Assert.Equal(Enumerable.Range(500, 500).Select(i => "ad" + i), StoredIds());
         Assert.Equal(CrossPromoManager.MaxQueuedEvents, manager.QueuedEventCount);
-        Assert.Equal(3 * CrossPromoManager.MaxQueuedEvents, Posts);
+        // A round of senders fails every attempt (senders that finished first have taken one more each); the
+        // rest are not tried against a dead service.
+        Assert.InRange(Posts, 3 * CrossPromoManager.QueueSenders, 3 * (2 * CrossPromoManager.QueueSenders - 1));
+        Assert.Single(fx.Lines(LogLevel.Warning, "Promotion service unreachable: "));
     }
 
     [Fact]
