@@ -78,8 +78,18 @@ public sealed class ClientRun : IDisposable
         Frame();
     }
 
-    public CrossPromoHandler AddSlot(CrossPromoLocation location) =>
-        World.CreateObject("Slot " + location).AddComponent(new CrossPromoHandler { location = location });
+    /// <summary>A slot on a canvas, as the menus place them: it is drawn, so it reports its impressions.</summary>
+    public CrossPromoHandler AddSlot(CrossPromoLocation location)
+    {
+        canvas ??= World.Ui.CreateCanvas("Promo slots");
+        var rect = World.Ui.CreateRect("Slot " + location, canvas.RectTransform);
+        rect.SizeDelta = new System.Numerics.Vector2(300, 300);
+        rect.GameObject.AddComponent<Karvesh.Engine.UI.RawImage>();
+        rect.GameObject.AddComponent<Karvesh.Engine.UI.Button>();
+        return rect.GameObject.AddComponent(new CrossPromoHandler { location = location });
+    }
+
+    private Karvesh.Engine.UI.Canvas? canvas;
 
     public void Dispose()
     {

@@ -48,7 +48,8 @@ public sealed class PromoClientServiceTests : IDisposable
         var pause = run.AddSlot(CrossPromoLocation.GamePause);
         Assert.True(menu.IsShowing && pause.IsShowing);
         Assert.NotEqual(menu.CurrentAd!.adId, pause.CurrentAd!.adId);
-        Assert.Equal((SampleCatalogue.TallWidth, SampleCatalogue.TallHeight), (menu.ShownPicture!.Width, menu.ShownPicture.Height));
+        // The sample's 432×768 tall picture, kept at the size the menu's card draws it.
+        Assert.Equal(CrossPromoManager.TallPictureBounds, (menu.ShownPicture!.Width, menu.ShownPicture.Height));
         run.OnMainLoop(menu.OnAdClicked);
         var clicked = menu.CurrentAd.adId;
         Assert.True(run.RunUntilQuiet());

@@ -55,7 +55,7 @@ public sealed class PromoClientStaticServerTests : IDisposable
     }
 
     [Fact]
-    public void GetsWork_OversizedPicturesAreRefused_AndRefusedPostsEndInTheQueue()
+    public void GetsWork_OversizedPicturesAreRefused_AndAPostTheServerRefusesIsDropped()
     {
         using var run = new ClientRun(clientData.Path, files.BaseUrl);
         Assert.True(run.RunUntilQuiet());
@@ -69,12 +69,13 @@ public sealed class PromoClientStaticServerTests : IDisposable
         run.OnMainLoop(() => run.Manager.TrackClick(entry, CrossPromoLocation.GameWin));
         Assert.True(run.RunUntilQuiet(30_000));
 
-        Assert.Equal(3, files.PostsRefused);
+        // A static server answers 405 to a POST: it will never take the event, so it is not retried or kept.
+        Assert.Equal(1, files.PostsRefused);
         Assert.Equal(
-            ["Error sending event (attempt 1/3): HTTP 405", "Error sending event (attempt 2/3): HTTP 405", "Error sending event (attempt 3/3): HTTP 405"],
-            run.Lines.Matching(LogLevel.Warning, "Error sending event"));
-        using var queue = JsonDocument.Parse(run.Store.GetString(CrossPromoManager.EventQueueKey));
-        Assert.Equal(entry.adId, Assert.Single(queue.RootElement.EnumerateArray()).GetProperty("ad").GetProperty("adId").GetString());
+            [$"Event click for ad {entry.adId} refused by the service (HTTP 405), dropped"],
+            run.Lines.Matching(LogLevel.Warning, "refused by the service"));
+        Assert.Empty(run.Lines.Matching(LogLevel.Warning, "Error sending event"));
+        Assert.Equal("[]", run.Store.GetString(CrossPromoManager.EventQueueKey));
     }
 
     [Theory]
@@ -103,8 +104,8 @@ public sealed class PromoClientStaticServerTests : IDisposable
         Assert.EndsWith(". Using cached config if available.", warning);
         Assert.Equal(Catalogue, run.Store.GetString(CrossPromoManager.CachedConfigKey));
         Assert.Equal("static-1", run.Manager.ConfigId);
-        // The four pictures on disk, loaded for the stored copy at start and again after the failed fetch.
-        Assert.Equal(8, run.Lines.Matching(LogLevel.Info, "Texture loaded from cache: ").Count);
+        // The four pictures on disk, loaded for the stored copy at start; the failed fetch changes nothing to reload.
+        Assert.Equal(4, run.Lines.Matching(LogLevel.Info, "Texture loaded from cache: ").Count);
         var slot = run.AddSlot(CrossPromoLocation.MainMenu);
         Assert.True(slot.IsShowing);
     }
