@@ -149,8 +149,9 @@ public sealed class PromoFixture : IDisposable
     private World NewWorld()
     {
         var world = new World(new WorldOptions { Clock = Clock, Log = new Engine.Diagnostics.Log(LogLevel.Info, Log), Settings = Store, Web = Web, Platform = Platform });
-        CrossPromoManager.OnAdDataUpdated += CountData;
-        CrossPromoManager.OnAdTextureDownloaded += CountTextures;
+        var events = CrossPromoEvents.Of(world);
+        events.OnAdDataUpdated += CountData;
+        events.OnAdTextureDownloaded += CountTextures;
         world.Step();
         return world;
     }
@@ -161,8 +162,9 @@ public sealed class PromoFixture : IDisposable
 
     private void DisposeWorld()
     {
-        CrossPromoManager.OnAdDataUpdated -= CountData;
-        CrossPromoManager.OnAdTextureDownloaded -= CountTextures;
+        var events = CrossPromoEvents.Of(World);
+        events.OnAdDataUpdated -= CountData;
+        events.OnAdTextureDownloaded -= CountTextures;
         World.Dispose();
     }
 
