@@ -11,7 +11,21 @@ namespace Karvesh.Engine.Services;
 /// themselves (<see cref="ClaimFirst{T}"/> in Awake, <see cref="Release{T}"/> in OnDestroy).</item>
 /// </list>
 /// The static <c>Instance</c> a component offers reads <see cref="Current{T}"/>: the one of the world being stepped.
+/// Code that has a world at hand (a component's own <c>World</c>) asks <see cref="In{T}"/> instead, which also works
+/// outside a frame.
 /// </summary>
+/// <example>
+/// A scene singleton:
+/// <code>
+/// public sealed class Statistics : Behaviour
+/// {
+///     public static Statistics? instance => Singletons.Current&lt;Statistics&gt;();
+///     protected override void Awake() => Singletons.ClaimLatest(this);
+///     protected override void OnDestroy() => Singletons.Release(this);
+/// }
+/// </code>
+/// A persistent service stops its Awake when <c>if (!Singletons.ClaimFirst(this)) return;</c> finds it a duplicate.
+/// </example>
 public static class Singletons
 {
     /// <summary>The instance in the world being stepped on this thread; null outside a frame or when there is none.</summary>
