@@ -79,21 +79,26 @@ public sealed class SceneTests
     }
 
     [Fact]
-    public async Task A_windowed_world_prepares_on_the_thread_pool()
+    public void A_windowed_world_prepares_on_the_thread_pool()
     {
         var clock = new ManualClock();
         using var world = new World(new WorldOptions { Clock = clock, BackgroundScenePreparation = true });
-        var mainThread = Environment.CurrentManagedThreadId;
-        var preparedOn = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var gate = new ManualResetEventSlim();
         world.Scenes.Register(new DelegateSceneDefinition("Menu", (w, _) => w.CreateObject("menu-root"), (_, _) =>
         {
-            preparedOn.SetResult(Environment.CurrentManagedThreadId);
+            // Blocks until the test lets it go: run inline, the load would not return before that.
+            Assert.True(gate.Wait(TimeSpan.FromSeconds(30)));
             return Task.CompletedTask;
         }));
 
         var op = world.Scenes.LoadSceneAsync("Menu")!;
-        Assert.NotEqual(mainThread, await preparedOn.Task.WaitAsync(TimeSpan.FromSeconds(10)));
-        Assert.True(SpinWait.SpinUntil(() => op.IsReady, TimeSpan.FromSeconds(10)));
+        Assert.False(op.IsReady);
+        clock.Advance(1 / 60.0);
+        world.Step();
+        Assert.Equal("Untitled", world.Scenes.ActiveScene.Name);
+
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => op.IsReady, TimeSpan.FromSeconds(30)));
         clock.Advance(1 / 60.0);
         world.Step();
         Assert.Equal("Menu", world.Scenes.ActiveScene.Name);
