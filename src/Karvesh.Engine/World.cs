@@ -8,6 +8,7 @@ using Karvesh.Engine.Platform;
 using Karvesh.Engine.Rendering;
 using Karvesh.Engine.Routines;
 using Karvesh.Engine.Scenes;
+using Karvesh.Engine.Services;
 using Karvesh.Engine.Storage;
 using Karvesh.Engine.Tasks;
 using Karvesh.Engine.Tweens;
@@ -24,6 +25,11 @@ namespace Karvesh.Engine;
 /// </summary>
 public sealed class World : IDisposable
 {
+    // The world whose frame, lifecycle hook or scene build runs on this thread. Tests run worlds on several
+    // threads at once, so it is per thread; the spec-named static accessors (Instance and friends) read it.
+    [ThreadStatic]
+    private static World? current;
+
     private readonly BehaviourList updateList = new(0);
     private readonly BehaviourList fixedList = new(1);
     private readonly BehaviourList lateList = new(2);
@@ -61,6 +67,21 @@ public sealed class World : IDisposable
         Rendering = new RenderSystem(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
+        Services = new WorldServices(this);
+        BackgroundScenePreparation = options.BackgroundScenePreparation;
+    }
+
+    /// <summary>The world being stepped (or creating, enabling or destroying objects) on this thread, or null.</summary>
+    public static World? Current => current;
+
+    internal static void SetCurrent(World? world) => current = world;
+
+    /// <summary>Makes this the current world on this thread until the scope is disposed (frames do it themselves).</summary>
+    public WorldScope Enter()
+    {
+        var scope = new WorldScope(current);
+        current = this;
+        return scope;
     }
 
     public IClock Clock { get; }
@@ -100,6 +121,15 @@ public sealed class World : IDisposable
     public AudioSystem Audio { get; }
 
     public TweenRunner Tweens { get; } = new();
+
+    /// <summary>Scene singletons, persistent services and registries of this world.</summary>
+    public WorldServices Services { get; }
+
+    /// <summary>
+    /// Whether scenes prepare on the thread pool (a window, where the loading screen must keep drawing) or inline on
+    /// the main loop (headless worlds, so a stepped clock never races real time).
+    /// </summary>
+    public bool BackgroundScenePreparation { get; }
 
     /// <summary>The context continuations resume on; installed as the thread's context while a frame runs.</summary>
     public SynchronizationContext MainLoopContext => syncContext;
@@ -141,6 +171,7 @@ public sealed class World : IDisposable
     /// <summary>Destroys at once. Only for teardown and tests; game code uses <see cref="Destroy"/>.</summary>
     public void DestroyImmediate(EngineObject target)
     {
+        using var scope = Enter();
         switch (target)
         {
             case GameObject go: DestroyObjectNow(go); break;
@@ -196,6 +227,8 @@ public sealed class World : IDisposable
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(syncContext);
         syncContext.BindToCurrentThread();
+        var previousWorld = current;
+        current = this;
         try
         {
             AdvanceTime();
@@ -220,6 +253,7 @@ public sealed class World : IDisposable
         }
         finally
         {
+            current = previousWorld;
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
@@ -331,6 +365,7 @@ public sealed class World : IDisposable
     internal void OnComponentAdded(Component c)
     {
         if (!c.GameObject.ActiveInHierarchy) return;
+        using var scope = Enter();
         AwakeComponent(c);
         if (c is Behaviour b && b.Enabled && b.IsAlive && b.GameObject.ActiveInHierarchy && !b.onEnableCalled)
             SetBehaviourLive(b, true);
@@ -338,6 +373,7 @@ public sealed class World : IDisposable
 
     internal void OnHierarchyActiveChanged(GameObject root, bool active)
     {
+        using var scope = Enter();
         if (active) Activate(root);
         else Deactivate(root);
     }
@@ -385,6 +421,7 @@ public sealed class World : IDisposable
     /// <summary>Turns a behaviour's frame participation on (OnEnable) or off (OnDisable, routines stopped).</summary>
     internal void SetBehaviourLive(Behaviour b, bool live)
     {
+        using var scope = Enter();
         if (live)
         {
             if (b.onEnableCalled) return;
@@ -496,9 +533,11 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
+        using var scope = Enter();
         shutdown.Cancel();
         UnloadScene(Scenes.ActiveScene);
         UnloadScene(Scenes.PersistentScene);
+        Services.Clear();
         Physics.Dispose();
         shutdown.Dispose();
     }

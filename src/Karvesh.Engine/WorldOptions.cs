@@ -28,4 +28,7 @@ public sealed class WorldOptions
 
     /// <summary>Most fixed steps one frame may run; beyond that game time is dropped rather than caught up.</summary>
     public int MaxFixedStepsPerFrame { get; init; } = 8;
+
+    /// <summary>Prepare scenes on the thread pool (a window) instead of inline on the main loop (headless, the default).</summary>
+    public bool BackgroundScenePreparation { get; init; }
 }

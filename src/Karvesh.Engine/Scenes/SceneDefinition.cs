@@ -1,8 +1,9 @@
 namespace Karvesh.Engine.Scenes;
 
 /// <summary>
-/// How a named scene is assembled. <see cref="PrepareAsync"/> produces content off the main thread
-/// (meshes, pictures, parsed data) and must not touch the world; <see cref="Build"/> creates the objects on the main thread.
+/// How a named scene is assembled. <see cref="PrepareAsync"/> produces content (meshes, pictures, parsed data) and must
+/// not touch the world: in a window it runs on the thread pool, in a headless world inline on the main loop.
+/// <see cref="Build"/> creates the objects on the main thread.
 /// </summary>
 public abstract class SceneDefinition
 {

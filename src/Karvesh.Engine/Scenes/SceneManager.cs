@@ -55,9 +55,33 @@ public sealed class SceneManager
         }
         var op = new SceneLoadOperation(def);
         var progress = new Progress(op);
-        op.PrepareTask = Task.Run(() => def.PrepareAsync(progress, world.ShutdownToken));
+        op.PrepareTask = world.BackgroundScenePreparation
+            ? Task.Run(() => def.PrepareAsync(progress, world.ShutdownToken))
+            : PrepareInline(def, progress);
         loading.Add(op);
         return op;
+    }
+
+    /// <summary>
+    /// Runs the preparation on the calling (main) thread, with its awaits resuming in the frame loop, so a headless
+    /// world's stepped frames decide when it is ready and the thread pool never does.
+    /// </summary>
+    private Task PrepareInline(SceneDefinition def, Progress progress)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(world.MainLoopContext);
+        try
+        {
+            return def.PrepareAsync(progress, world.ShutdownToken);
+        }
+        catch (Exception ex)
+        {
+            return Task.FromException(ex);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     /// <summary>Builds a scene at once, replacing the active one. For start-up and tests; game code loads by name.</summary>
@@ -66,6 +90,7 @@ public sealed class SceneManager
         if (!definitions.TryGetValue(name, out var def))
             throw new ArgumentException($"unknown scene '{name}'", nameof(name));
         def.PrepareAsync(new Progress(null), world.ShutdownToken).GetAwaiter().GetResult();
+        using var scope = world.Enter();
         Switch(def);
     }
 

@@ -13,6 +13,9 @@ public sealed class FrameTasks
 
     internal FrameTasks(World world) => this.world = world;
 
+    /// <summary>The world whose frames these waits count.</summary>
+    public World World => world;
+
     public int PendingCount => waiters.Count;
 
     /// <summary>Completes in the next frame's async phase.</summary>

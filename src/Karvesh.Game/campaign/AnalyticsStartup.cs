@@ -11,9 +11,10 @@ public sealed class AnalyticsStartup : Behaviour
 {
     protected override void Awake()
     {
-        AnalyticsEvent.Store ??= World.Settings;
-        if (AnalyticsEvent.Sdk is not null) return;
-        if (!AnalyticsEvent.MissingSdkReported) Log.Warning("Analytics --> No analytics SDK is set up; events are dropped");
-        AnalyticsEvent.MissingSdkReported = true;
+        var analytics = CampaignAnalytics.Of(World);
+        analytics.Store ??= World.Settings;
+        if (analytics.Sdk is not null) return;
+        if (!analytics.MissingSdkReported) Log.Warning("Analytics --> No analytics SDK is set up; events are dropped");
+        analytics.MissingSdkReported = true;
     }
 }

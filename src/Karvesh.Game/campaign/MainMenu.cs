@@ -74,13 +74,13 @@ public sealed class MainMenu : Behaviour
     protected override void Update()
     {
         // Back leaves the difficulty choice; while the offline popup or a full-screen ad covers the menu, it owns the key.
-        if (!World.Input.BackPressed || Loading || RuntimeInternetConnectionGuard.IsOffline || MediationServices.IsFullScreenAdShowing()) return;
+        if (!World.Input.BackPressed || Loading || RuntimeInternetConnectionGuard.IsOfflineIn(World) || MediationServices.IsFullScreenAdShowing(World)) return;
         if (DifficultySelectionPanel is { ActiveSelf: true }) CloseDifficultySelection();
     }
 
     public void OnBtnPlay()
     {
-        if (Loading || !RuntimeInternetConnectionGuard.ArmInternetGate(Log)) return;
+        if (Loading || !RuntimeInternetConnectionGuard.ArmInternetGate(World)) return;
         DifficultySelectionPanel?.SetActive(true);
         MoreGamesButton?.SetActive(false);
         RateButton?.SetActive(false);

@@ -1,5 +1,7 @@
+using Karvesh.Engine;
 using Karvesh.Engine.Core;
 using Karvesh.Engine.Diagnostics;
+using Karvesh.Engine.Services;
 using Karvesh.Engine.UI;
 using Karvesh.Game.Ads.Service;
 using Karvesh.Game.Campaign;
@@ -9,9 +11,10 @@ namespace Karvesh.Game.Connectivity;
 
 /// <summary>
 /// Keeps the player out of battle while the device is offline (unless the ads settings allow offline play).
-/// A persistent singleton on its own popup canvas. It sleeps until the main menu's Play arms it; from then on
+/// A persistent singleton of its world on its own popup canvas. It sleeps until the main menu's Play arms it; from then on
 /// it follows connectivity changes: offline shows the popup over everything, stops game time and mutes the
 /// listener; back online it hides the popup and restores what it changed, unless something else changed it since.
+/// The static members answer for the world being stepped; the forms taking a world answer for that one.
 /// </summary>
 public sealed class RuntimeInternetConnectionGuard : Behaviour
 {
@@ -25,14 +28,27 @@ public sealed class RuntimeInternetConnectionGuard : Behaviour
 
     public RuntimeInternetConnectionGuard() => connectivityHandler = OnConnectivityChanged;
 
-    /// <summary>The current guard, or null.</summary>
-    public static RuntimeInternetConnectionGuard? Instance { get; private set; }
+    /// <summary>The guard of the world being stepped, or null.</summary>
+    public static RuntimeInternetConnectionGuard? Instance => Singletons.Current<RuntimeInternetConnectionGuard>();
 
-    /// <summary>Raised with true when the offline state begins and false when it ends.</summary>
-    public static event Action<bool>? OfflineStateChanged;
+    /// <summary>
+    /// Raised with true when the offline state begins and false when it ends, in the world being stepped (or whose
+    /// objects are being created): subscribing anywhere else is a mistake and throws.
+    /// </summary>
+    public static event Action<bool>? OfflineStateChanged
+    {
+        add => CurrentEvents.OfflineStateChanged += value;
+        remove => CurrentEvents.OfflineStateChanged -= value;
+    }
 
     /// <summary>True when a guard exists and its offline state is on.</summary>
     public static bool IsOffline => Instance is { IsOfflineActive: true };
+
+    /// <summary>True when the given world has a guard and its offline state is on.</summary>
+    public static bool IsOfflineIn(World world) => Singletons.In<RuntimeInternetConnectionGuard>(world) is { IsOfflineActive: true };
+
+    private static ConnectivityEvents CurrentEvents => ConnectivityEvents.Of(World.Current
+        ?? throw new InvalidOperationException("OfflineStateChanged is per world: subscribe inside a frame or through ConnectivityEvents.Of(world)"));
 
     // Scene references; whatever is left empty is looked up on the guard's own object and children.
     public Canvas? PopupCanvas { get; set; }
@@ -56,7 +72,7 @@ public sealed class RuntimeInternetConnectionGuard : Behaviour
 
     public bool IsOfflineActive { get; private set; }
 
-    public bool HasInternetConnection => MediationServices.HasInternetConnection();
+    public bool HasInternetConnection => MediationServices.HasInternetConnection(World);
 
     internal bool RuntimeEffectsActive { get; private set; }
 
@@ -78,15 +94,27 @@ public sealed class RuntimeInternetConnectionGuard : Behaviour
     /// </summary>
     public static bool ArmInternetGate(ILog? log = null)
     {
-        var guard = Instance;
-        if (guard is null)
+        var world = World.Current;
+        if (world is null)
         {
             log?.Error("[Corvane] Runtime internet gate is missing.");
             return false;
         }
+        return ArmInternetGate(world);
+    }
+
+    /// <summary>The battle gate of the given world; as <see cref="ArmInternetGate(ILog)"/>, logging to that world's log.</summary>
+    public static bool ArmInternetGate(World world)
+    {
+        var guard = Singletons.In<RuntimeInternetConnectionGuard>(world);
+        if (guard is null)
+        {
+            world.Log.Error("[Corvane] Runtime internet gate is missing.");
+            return false;
+        }
         guard.InternetGateArmed = true;
         guard.RefreshMonitoringPolicy();
-        if (guard.IsOfflineActive) AnalyticsEvent.SendDesignEvent(BlockedEvent);
+        if (guard.IsOfflineActive) CampaignAnalytics.Of(world).SendDesignEvent(BlockedEvent);
         return !guard.IsOfflineActive;
     }
 
@@ -105,14 +133,11 @@ public sealed class RuntimeInternetConnectionGuard : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this)
+        if (!Singletons.ClaimFirst(this))
         {
             duplicate = true;
-            World.Destroy(GameObject);
             return;
         }
-        Instance = this;
-        World.DontDestroyOnLoad(GameObject);
         ResolveReferences();
         SetPopupVisible(false);
     }
@@ -134,10 +159,10 @@ public sealed class RuntimeInternetConnectionGuard : Behaviour
     {
         if (!duplicate) SetMonitoringActive(false);
         Unsubscribe();
-        if (Instance == this) Instance = null;
+        Singletons.Release(this);
     }
 
-    private void RefreshMonitoringPolicy() => SetMonitoringActive(InternetGateArmed && !MediationServices.AllowsOfflinePlay());
+    private void RefreshMonitoringPolicy() => SetMonitoringActive(InternetGateArmed && !MediationServices.AllowsOfflinePlay(World));
 
     private void SetMonitoringActive(bool shouldMonitor)
     {
@@ -158,12 +183,12 @@ public sealed class RuntimeInternetConnectionGuard : Behaviour
             ExitOfflineState(logRecovered: false);
             return;
         }
-        ApplyConnectionState(MediationServices.HasInternetConnection(), logRecovered: false);
+        ApplyConnectionState(MediationServices.HasInternetConnection(World), logRecovered: false);
     }
 
     private void Subscribe()
     {
-        var reachability = MediationServices.Reachability;
+        var reachability = World.Services.Find<INetworkReachability>();
         if (reachability is null) return;
         reachability.ConnectivityChanged += connectivityHandler;
         subscribedTo = reachability;
@@ -189,7 +214,7 @@ public sealed class RuntimeInternetConnectionGuard : Behaviour
             if (IsOfflineActive) ExitOfflineState(logRecovered);
             return;
         }
-        if (MonitoringActive && !MediationServices.AllowsOfflinePlay())
+        if (MonitoringActive && !MediationServices.AllowsOfflinePlay(World))
         {
             EnterOfflineState();
             return;
@@ -199,7 +224,7 @@ public sealed class RuntimeInternetConnectionGuard : Behaviour
 
     private void EnterOfflineState()
     {
-        if (!MonitoringActive || MediationServices.AllowsOfflinePlay())
+        if (!MonitoringActive || MediationServices.AllowsOfflinePlay(World))
         {
             ExitOfflineState(logRecovered: false);
             return;
@@ -213,8 +238,8 @@ public sealed class RuntimeInternetConnectionGuard : Behaviour
         IsOfflineActive = true;
         SetPopupVisible(true);
         ApplyOfflineEffects();
-        OfflineStateChanged?.Invoke(true);
-        AnalyticsEvent.SendDesignEvent(OfflineEvent);
+        ConnectivityEvents.Of(World).RaiseOfflineStateChanged(true);
+        CampaignAnalytics.Of(World).SendDesignEvent(OfflineEvent);
     }
 
     private void ExitOfflineState(bool logRecovered)
@@ -227,8 +252,8 @@ public sealed class RuntimeInternetConnectionGuard : Behaviour
         IsOfflineActive = false;
         SetPopupVisible(false);
         ReleaseOfflineEffects();
-        OfflineStateChanged?.Invoke(false);
-        if (logRecovered) AnalyticsEvent.SendDesignEvent(RecoveredEvent);
+        ConnectivityEvents.Of(World).RaiseOfflineStateChanged(false);
+        if (logRecovered) CampaignAnalytics.Of(World).SendDesignEvent(RecoveredEvent);
     }
 
     private float AppliedTimeScale => OfflineTimeScale > 0f ? OfflineTimeScale : 0f;
@@ -309,12 +334,5 @@ public sealed class RuntimeInternetConnectionGuard : Behaviour
         if (PopupGraphicRaycaster is null && PopupCanvas is not null) PopupGraphicRaycaster = PopupCanvas.GetComponent<GraphicRaycaster>();
         NoInternetPopup ??= GetComponentInChildren<NoInternetPopup>(includeInactive: true);
         PopupRoot ??= PopupCanvasGroup?.GameObject ?? NoInternetPopup?.GameObject;
-    }
-
-    /// <summary>Forgets the instance and the listeners; for tests that run several worlds in one process.</summary>
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        OfflineStateChanged = null;
     }
 }

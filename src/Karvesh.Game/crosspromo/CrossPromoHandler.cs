@@ -1,5 +1,6 @@
 using Karvesh.Engine.Core;
 using Karvesh.Engine.Graphics;
+using Karvesh.Engine.Services;
 using Karvesh.Engine.UI;
 
 namespace Karvesh.Game.CrossPromo;
@@ -59,16 +60,18 @@ public sealed class CrossPromoHandler : Behaviour
 
     protected override void OnEnable()
     {
-        CrossPromoManager.OnAdDataUpdated += updateAd;
-        CrossPromoManager.OnAdTextureDownloaded += updateAd;
+        var events = CrossPromoEvents.Of(World);
+        events.OnAdDataUpdated += updateAd;
+        events.OnAdTextureDownloaded += updateAd;
         World.FrameEnded += frameEnded;
         UpdateAd();
     }
 
     protected override void OnDisable()
     {
-        CrossPromoManager.OnAdDataUpdated -= updateAd;
-        CrossPromoManager.OnAdTextureDownloaded -= updateAd;
+        var events = CrossPromoEvents.Of(World);
+        events.OnAdDataUpdated -= updateAd;
+        events.OnAdTextureDownloaded -= updateAd;
         World.FrameEnded -= frameEnded;
         // Off screen: coming back is a new showing, reported when it is drawn again.
         EndShowing();
@@ -114,7 +117,7 @@ public sealed class CrossPromoHandler : Behaviour
 
     public void UpdateAd()
     {
-        var manager = CrossPromoManager.Instance;
+        var manager = Singletons.In<CrossPromoManager>(World);
         if (manager is not { IsAlive: true })
         {
             HideAd();
@@ -164,7 +167,7 @@ public sealed class CrossPromoHandler : Behaviour
     {
         // A hidden slot's button is not interactable; the same rule holds without widgets.
         if (!IsShowing || _currentAd is null) return;
-        var manager = CrossPromoManager.Instance;
+        var manager = Singletons.In<CrossPromoManager>(World);
         if (manager is not { IsAlive: true }) return;
         manager.TrackClick(_currentAd, location);
         var url = _currentAd.gameUrl;

@@ -155,7 +155,7 @@ public sealed partial class CrossPromoManager
         announcingTextures++;
         try
         {
-            Raise(OnAdTextureDownloaded, nameof(OnAdTextureDownloaded));
+            Raise(CrossPromoEvents.Of(World).AdTextureDownloadedHandlers, nameof(OnAdTextureDownloaded));
         }
         finally
         {

@@ -1,7 +1,9 @@
 using System.Text.Json;
+using Karvesh.Engine;
 using Karvesh.Engine.Core;
 using Karvesh.Engine.Graphics;
 using Karvesh.Engine.Net;
+using Karvesh.Engine.Services;
 using Karvesh.Engine.Storage;
 
 namespace Karvesh.Game.CrossPromo;
@@ -9,8 +11,8 @@ namespace Karvesh.Game.CrossPromo;
 /// <summary>
 /// Promotes the maker's other games: fetches the promotion list, keeps the last good one in the settings
 /// store so the slots work offline, caches the pictures on disk, hands entries to the slots in rotation and
-/// reports impressions and clicks. One per run: the first one created is kept and survives scene loads,
-/// later ones destroy themselves.
+/// reports impressions and clicks. One per world: the first one created is kept and survives scene loads,
+/// later ones destroy themselves. The static members answer for the world being stepped.
 /// <para>
 /// Nothing here saves the settings store itself: every change marks it dirty and the frame loop writes it
 /// once at the end of the frame, so a burst of changes costs one write, never one per change.
@@ -70,14 +72,25 @@ public sealed partial class CrossPromoManager : Behaviour
     /// <summary>Position of the last entry handed out; shared by every slot and kept across runs.</summary>
     public int rotationIndex { get; private set; }
 
-    /// <summary>The single live manager, or null.</summary>
-    public static CrossPromoManager? Instance { get; private set; }
+    /// <summary>The live manager of the world being stepped, or null.</summary>
+    public static CrossPromoManager? Instance => Singletons.Current<CrossPromoManager>();
 
-    /// <summary>Raised after a configuration has been processed.</summary>
-    public static event Action? OnAdDataUpdated;
+    /// <summary>Raised after a configuration has been processed (in the world being stepped; see <see cref="CrossPromoEvents"/>).</summary>
+    public static event Action? OnAdDataUpdated
+    {
+        add => CurrentEvents.OnAdDataUpdated += value;
+        remove => CurrentEvents.OnAdDataUpdated -= value;
+    }
 
-    /// <summary>Raised after pictures were loaded from disk or a download pass walked every entry.</summary>
-    public static event Action? OnAdTextureDownloaded;
+    /// <summary>Raised after pictures were loaded from disk or a download pass walked every entry (in the world being stepped).</summary>
+    public static event Action? OnAdTextureDownloaded
+    {
+        add => CurrentEvents.OnAdTextureDownloaded += value;
+        remove => CurrentEvents.OnAdTextureDownloaded -= value;
+    }
+
+    private static CrossPromoEvents CurrentEvents => CrossPromoEvents.Of(World.Current
+        ?? throw new InvalidOperationException("the cross-promotion events are per world: subscribe inside a frame or through CrossPromoEvents.Of(world)"));
 
     /// <summary><c>config_id</c> of the configuration processed last; null before any.</summary>
     public string? ConfigId => _configId;
@@ -101,14 +114,11 @@ public sealed partial class CrossPromoManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is { IsAlive: true })
+        if (!Singletons.ClaimFirst(this))
         {
             isDuplicate = true;
-            World.Destroy(GameObject);
             return;
         }
-        Instance = this;
-        World.DontDestroyOnLoad(GameObject);
 
         _adDataByPriority = new Dictionary<int, List<AdData>>();
         _cachedTextures = new Dictionary<string, Texture2D>();
@@ -150,7 +160,7 @@ public sealed partial class CrossPromoManager : Behaviour
     {
         // Quitting mid-frame: the queue's last changes still go to the store, which writes them at quit.
         if (queueChanged) SaveEventQueue();
-        if (Instance == this) Instance = null;
+        Singletons.Release(this);
     }
 
     /// <summary>Fetches the configuration again, for another game id.</summary>
@@ -290,7 +300,7 @@ public sealed partial class CrossPromoManager : Behaviour
         }
         ForgetPicturesOfDepartedEntries();
 
-        Raise(OnAdDataUpdated, nameof(OnAdDataUpdated));
+        Raise(CrossPromoEvents.Of(World).AdDataUpdatedHandlers, nameof(OnAdDataUpdated));
         if (useCachedTextures) StartFlow(LoadCachedTextures);
         else StartFlow(DownloadAdTextures);
     }

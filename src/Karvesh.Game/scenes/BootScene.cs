@@ -2,6 +2,7 @@ using System.Numerics;
 using Karvesh.Engine;
 using Karvesh.Engine.Graphics;
 using Karvesh.Engine.Scenes;
+using Karvesh.Engine.Services;
 using Karvesh.Engine.UI;
 using Karvesh.Game.Ads.Core;
 using Karvesh.Game.Ads.Service;
@@ -70,20 +71,20 @@ public sealed class BootScene(GameConfig config) : SceneDefinition
     internal static void BuildServices(World world, GameConfig config)
     {
         world.CreateObject("AnalyticsStartup").AddComponent<AnalyticsStartup>();
-        if (MediationServices.Instance is null)
+        if (Singletons.In<MediationServices>(world) is null)
         {
             var settingsPath = Path.Combine(config.ContentFolder, "ads", "ads-settings.json");
             var settings = AdsSettings.Load(settingsPath, world.Log);
             world.CreateObject("MediationServices").AddComponent(new MediationServices { AdsSettings = settings });
         }
-        if (RuntimeInternetConnectionGuard.Instance is null) OfflinePopupBuilder.Build(world);
+        if (Singletons.In<RuntimeInternetConnectionGuard>(world) is null) OfflinePopupBuilder.Build(world);
         BuildCrossPromo(world, config);
     }
 
     /// <summary>The promotion client; properties are set before it is added, since its Awake runs on add.</summary>
     internal static void BuildCrossPromo(World world, GameConfig config)
     {
-        if (CrossPromoManager.Instance is { IsAlive: true }) return;
+        if (Singletons.In<CrossPromoManager>(world) is not null) return;
         if (!HasWeb(world))
         {
             // Test and tool worlds made without web requests: the slots stay hidden.

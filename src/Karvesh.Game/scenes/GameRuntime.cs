@@ -1,6 +1,7 @@
 using Karvesh.Engine;
 using Karvesh.Game.Ads.Service;
 using Karvesh.Game.Campaign;
+using Karvesh.Game.Platform;
 using Karvesh.Game.Platform.Desktop;
 using Karvesh.Game.Platform.Desktop.Ads;
 using Karvesh.Game.Platform.Desktop.Dialogs;
@@ -9,8 +10,9 @@ using Karvesh.Game.Scenes.Ads;
 namespace Karvesh.Game.Scenes;
 
 /// <summary>
-/// The game's process-wide services on the desktop: the analytics stand-in writing analytics.jsonl and the
-/// network reachability (with its simulated-offline switch). Made once by the program, disposed at exit.
+/// The game's outside services on the desktop, handed to the world: the analytics stand-in writing analytics.jsonl,
+/// the network reachability (with its simulated-offline switch) and the simulated ad networks. Made once by the
+/// program, disposed at exit.
 /// </summary>
 public sealed class GameRuntime : IDisposable
 {
@@ -18,9 +20,10 @@ public sealed class GameRuntime : IDisposable
     {
         Analytics = new DesktopAnalytics(config.DataFolder.Length == 0 ? null : config.DataFolder, world.Log);
         Reachability = new DesktopReachability(world.MainLoopContext, world.Log, config.StartOffline);
-        AnalyticsEvent.Sdk = Analytics;
-        AnalyticsEvent.Store = world.Settings;
-        MediationServices.Reachability = Reachability;
+        this.world = world;
+        var analytics = CampaignAnalytics.Of(world);
+        analytics.Sdk = Analytics;
+        analytics.Store = world.Settings;
 
         // The simulated ad networks draw in the window, or play out by themselves in a headless run.
         IAdPresenter presenter;
@@ -36,9 +39,11 @@ public sealed class GameRuntime : IDisposable
             presenter = window;
             alerts = window;
         }
-        Ads = DesktopAdStack.Create(world, config.AdSimPath, config.ContentFolder, Analytics, presenter, alerts, MediationServices.HasInternetConnection);
-        MediationServices.Platform = Ads.Platform;
+        Ads = DesktopAdStack.Create(world, config.AdSimPath, config.ContentFolder, Analytics, presenter, alerts, () => MediationServices.HasInternetConnection(world));
+        MediationServices.Provide(world, Reachability, Ads.Platform);
     }
+
+    private readonly World world;
 
     public DesktopAnalytics Analytics { get; }
 
@@ -68,9 +73,11 @@ public sealed class GameRuntime : IDisposable
 
     public void Dispose()
     {
-        if (ReferenceEquals(MediationServices.Reachability, Reachability)) MediationServices.Reachability = null;
-        if (ReferenceEquals(MediationServices.Platform, Ads.Platform)) MediationServices.Platform = null;
-        if (ReferenceEquals(AnalyticsEvent.Sdk, Analytics)) AnalyticsEvent.Sdk = null;
+        // The world may outlive this (tests): it must not keep talking to disposed stand-ins.
+        world.Services.Release<INetworkReachability>(Reachability);
+        world.Services.Release(Ads.Platform);
+        var analytics = CampaignAnalytics.Of(world);
+        if (ReferenceEquals(analytics.Sdk, Analytics)) analytics.Sdk = null;
         Reachability.Dispose();
         Analytics.Dispose();
     }

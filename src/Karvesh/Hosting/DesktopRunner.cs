@@ -52,6 +52,7 @@ internal static partial class DesktopRunner
                 Window = window,
                 Platform = new DesktopPlatformServices(log),
                 Seed = cl.Seed ?? Environment.TickCount,
+                BackgroundScenePreparation = true,
             });
             devices.Manager = world.Input;
             var timing = new TimedBackend(backend);

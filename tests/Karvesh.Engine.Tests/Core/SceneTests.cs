@@ -32,10 +32,14 @@ public sealed class SceneTests
 
         var op = w.Scenes.LoadSceneAsync("Menu")!;
         op.AllowSceneActivation = false;
-        Assert.True(h.RunUntilReal(() => op.Progress > 0.4f));
+        Assert.Equal(0.45f, op.Progress, 3);
+        h.Frames(3);
+        Assert.False(op.IsReady);
         Assert.False(op.IsDone);
         gate.SetResult();
-        Assert.True(h.RunUntilReal(() => op.IsReady));
+        // The preparation resumes in the next frame's loop, not on a pool thread: no waiting on wall time.
+        h.Frame();
+        Assert.True(op.IsReady);
         h.Frames(10);
         Assert.Equal(0.9f, op.Progress, 3);
         Assert.False(op.IsDone);
@@ -50,6 +54,66 @@ public sealed class SceneTests
         Assert.True(keeper.IsAlive);
         Assert.NotNull(w.Find("menu-root"));
         Assert.Same(keeper, w.Find("service"));
+    }
+
+    [Fact]
+    public void A_headless_world_prepares_inline_so_a_slow_preparation_is_ready_by_the_next_stepped_frame()
+    {
+        using var h = new Host();
+        var mainThread = Environment.CurrentManagedThreadId;
+        var preparedOn = -1;
+        h.World.Scenes.Register(new DelegateSceneDefinition("Menu", (world, _) => world.CreateObject("menu-root"), (progress, _) =>
+        {
+            // Real work that takes a while: on the thread pool, a stepped clock would outrun it.
+            Thread.Sleep(150);
+            preparedOn = Environment.CurrentManagedThreadId;
+            progress.Report(1f);
+            return Task.CompletedTask;
+        }));
+
+        var op = h.World.Scenes.LoadSceneAsync("Menu")!;
+        h.Frame();
+        Assert.Equal(mainThread, preparedOn);
+        Assert.True(op.IsDone);
+        Assert.Equal("Menu", h.World.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void A_windowed_world_prepares_on_the_thread_pool()
+    {
+        var clock = new ManualClock();
+        using var world = new World(new WorldOptions { Clock = clock, BackgroundScenePreparation = true });
+        using var gate = new ManualResetEventSlim();
+        world.Scenes.Register(new DelegateSceneDefinition("Menu", (w, _) => w.CreateObject("menu-root"), (_, _) =>
+        {
+            // Blocks until the test lets it go: run inline, the load would not return before that.
+            Assert.True(gate.Wait(TimeSpan.FromSeconds(30)));
+            return Task.CompletedTask;
+        }));
+
+        var op = world.Scenes.LoadSceneAsync("Menu")!;
+        Assert.False(op.IsReady);
+        clock.Advance(1 / 60.0);
+        world.Step();
+        Assert.Equal("Untitled", world.Scenes.ActiveScene.Name);
+
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => op.IsReady, TimeSpan.FromSeconds(30)));
+        clock.Advance(1 / 60.0);
+        world.Step();
+        Assert.Equal("Menu", world.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void A_preparation_that_throws_inline_is_logged_and_the_scene_still_opens()
+    {
+        using var h = new Host();
+        h.World.Scenes.Register(new DelegateSceneDefinition("Menu", (world, _) => world.CreateObject("menu-root"),
+            (_, _) => throw new InvalidDataException("bad picture")));
+        var op = h.World.Scenes.LoadSceneAsync("Menu")!;
+        h.Frame();
+        Assert.True(op.IsDone);
+        Assert.True(h.Log.Has(Diagnostics.LogLevel.Error, "Preparing scene 'Menu' failed: bad picture"));
     }
 
     [Fact]

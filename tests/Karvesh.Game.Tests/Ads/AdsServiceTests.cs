@@ -6,10 +6,6 @@ using R3;
 
 namespace Karvesh.Game.Tests.Ads;
 
-[CollectionDefinition("AdsService", DisableParallelization = true)]
-public sealed class AdsServiceCollection;
-
-[Collection("AdsService")]
 public class AdsServiceTests
 {
     private static AdsSettings Both(bool guard = false, bool debugger = false) => new()
@@ -27,7 +23,7 @@ public class AdsServiceTests
     public void Start_up_runs_consent_then_AdMob_then_MAX_and_MAX_is_asked_first()
     {
         using var s = new AdsStack(Both());
-        Assert.Same(s.Service, AdsService.Instance);
+        Assert.Same(s.Service, AdsService.In(s.W.World));
         var inits = 0;
         s.Service.OnInitialized.Subscribe(_ => inits++);
         s.StartAndLoad();
@@ -228,7 +224,7 @@ public class AdsServiceTests
         s.Service.ShowRewarded("Revive", results.Add);
         s.Service.ShowInterstitial("LevelPassed", () => results.Add(RewardedAdResult.Failed));
         s.Service.Release();
-        Assert.Null(AdsService.Instance);
+        Assert.Null(AdsService.In(s.W.World));
         s.Presenter.Complete();
         s.W.Run(3);
         Assert.Empty(results);

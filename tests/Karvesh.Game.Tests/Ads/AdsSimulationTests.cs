@@ -9,7 +9,6 @@ namespace Karvesh.Game.Tests.Ads;
 /// Long seeded runs of the real ad service on the simulated networks: loads, failures, shows, closes,
 /// network drops, time-scale changes and restarts, checking the invariants the game relies on.
 /// </summary>
-[Collection("AdsService")]
 public class AdsSimulationTests
 {
     private static readonly float[] TimeScales = [1f, 0f, 1e-9f, 0.001f, 0.00001f, 0.01f];

@@ -2,6 +2,7 @@ using Karvesh.Engine;
 using Karvesh.Engine.Input;
 using Karvesh.Engine.Storage;
 using Karvesh.Game.Ads.Service;
+using Karvesh.Game.Platform;
 using Karvesh.Game.Scenes;
 using Karvesh.Game.Scenes.Ads;
 using Karvesh.Game.Tests.Spine;
@@ -10,7 +11,7 @@ namespace Karvesh.Game.Tests.Ads;
 
 /// <summary>
 /// The headless game as the program starts it (process services, simulated ad networks from an ad-sim file,
-/// every scene registered) on a manual clock, ready to open the boot scene. Statics are reset both ways.
+/// every scene registered) on a manual clock, ready to open the boot scene.
 /// </summary>
 public sealed class BootGame : IDisposable
 {
@@ -21,7 +22,6 @@ public sealed class BootGame : IDisposable
 
     public BootGame(string adSimJson)
     {
-        SpineWorld.ResetStatics();
         simPath = Path.Combine(Path.GetTempPath(), "karvesh-adsim-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(simPath, adSimJson);
         World = new World(new WorldOptions { Clock = Clock, Log = Log, Settings = Settings, Input = Input });
@@ -35,7 +35,7 @@ public sealed class BootGame : IDisposable
             AdSimPath = simPath,
         });
         // The machine's own network must not decide these tests.
-        MediationServices.Reachability = Reachability;
+        World.Services.Set<INetworkReachability>(Reachability);
     }
 
     public ManualClock Clock { get; } = new();
@@ -54,7 +54,7 @@ public sealed class BootGame : IDisposable
 
     public HeadlessAdPresenter Presenter => (HeadlessAdPresenter)Runtime.Ads.Presenter;
 
-    public MediationServices Services => MediationServices.Instance ?? throw new InvalidOperationException("no MediationServices");
+    public MediationServices Services => World.Services.Find<MediationServices>() ?? throw new InvalidOperationException("no MediationServices");
 
     public AdsService Ads => Services.AdsService ?? throw new InvalidOperationException("no AdsService");
 
@@ -107,11 +107,10 @@ public sealed class BootGame : IDisposable
 
     public void Dispose()
     {
-        if (MediationServices.Instance is { } services) World.DestroyImmediate(services.GameObject);
+        if (World.Services.Find<MediationServices>() is { } services) World.DestroyImmediate(services.GameObject);
         Runtime.Dispose();
         World.Dispose();
         SynchronizationContext.SetSynchronizationContext(previousContext);
-        SpineWorld.ResetStatics();
         File.Delete(simPath);
     }
 }

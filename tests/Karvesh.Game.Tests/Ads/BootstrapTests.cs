@@ -5,12 +5,10 @@ using Karvesh.Game.Campaign;
 using Karvesh.Game.Ads.Service;
 using Karvesh.Game.Platform.Desktop.Ads;
 using Karvesh.Game.Scenes;
-using Karvesh.Game.Tests.Spine;
 
 namespace Karvesh.Game.Tests.Ads;
 
 /// <summary>The boot scene brings the ad stack up the way the game runs it: headless, from ad-sim files.</summary>
-[Collection(SpineCollection.Name)]
 public class BootstrapTests
 {
     [Fact]
@@ -127,7 +125,7 @@ public class BootstrapTests
         game.Step();
         Assert.True(menu.DifficultySelectionPanel.ActiveSelf, "the menu took the back key from the ad");
         game.Run(5);
-        Assert.False(MediationServices.IsFullScreenAdShowing());
+        Assert.False(MediationServices.IsFullScreenAdShowing(game.World));
         game.Input.SetKey(Key.Escape, true);
         game.Step();
         game.Input.SetKey(Key.Escape, false);
@@ -147,13 +145,13 @@ public class BootstrapTests
         Assert.Equal((0f, 0f, true), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume, game.World.Audio.ListenerPaused));
         Assert.Equal("AppLovin", game.Presenter.Current!.NetworkName); // MAX is asked first
         game.Run(2);
-        Assert.True(MediationServices.IsFullScreenAdShowing());
+        Assert.True(MediationServices.IsFullScreenAdShowing(game.World));
         Assert.True(game.Presenter.IsPresenting, "closed before its close button could appear");
         game.Run(1.5);
         Assert.False(game.Presenter.IsPresenting);
         game.Step(3);
         Assert.Equal(1, finished);
-        Assert.False(MediationServices.IsFullScreenAdShowing());
+        Assert.False(MediationServices.IsFullScreenAdShowing(game.World));
         Assert.Equal((1f, 0.8f, false), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume, game.World.Audio.ListenerPaused));
 
         // A rewarded ad plays out its countdown and pays; a time scale set meanwhile by someone else stays.

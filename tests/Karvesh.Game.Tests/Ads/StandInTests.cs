@@ -6,7 +6,6 @@ using Karvesh.Game.Platform.Desktop.Ads;
 
 namespace Karvesh.Game.Tests.Ads;
 
-[Collection("AdsService")]
 public class StandInTests
 {
     [Fact]

@@ -56,14 +56,14 @@ public sealed class ZoneTests : IDisposable
         DarkZones.Register(zone);
         DarkZones.Unregister(stranger);
 
-        Assert.Single(DarkZones.All, z => z == zone);
+        Assert.Single(DarkZones.Of(world).All, z => z == zone);
         Assert.Same(zone, DarkZones.Get(zone.GameObject));
         Assert.Null(DarkZones.Get(stranger.GameObject));
         // Each kind has its own registry.
         Assert.Null(GrassZones.Get(zone.GameObject));
 
         DarkZones.Unregister(zone);
-        Assert.DoesNotContain(zone, DarkZones.All);
+        Assert.DoesNotContain(zone, DarkZones.Of(world).All);
         Assert.Null(DarkZones.Get(zone.GameObject));
     }
 
@@ -157,8 +157,30 @@ public sealed class ZoneTests : IDisposable
         var yard = world.CreateObject("Yard");
         var crate = world.CreateObject("Crate", yard.Transform).AddComponent<TestCover>();
         var manager = world.CreateObject("Covers").AddComponent<CoverManager>();
-        Assert.Same(manager, CoverManager.Instance);
+        Assert.Same(manager, world.Services.Find<CoverManager>());
         Assert.Equal([wall, crate], manager.cover);
+    }
+
+    [Fact]
+    public void Each_world_keeps_its_own_zones_search_lookups_and_cover_manager()
+    {
+        using var other = new World(new WorldOptions { Log = log });
+        var here = world.CreateObject("Dark").AddComponent<TestDarkZone>();
+        var there = other.CreateObject("Dark").AddComponent<TestDarkZone>();
+        DarkZones.Register(here);
+        DarkZones.Register(there);
+        Assert.Equal([here], DarkZones.Of(world).All);
+        Assert.Equal([there], DarkZones.Of(other).All);
+        using (other.Enter()) Assert.Equal([there], DarkZones.All);
+        Assert.Empty(DarkZones.All);
+
+        var zone = Zone(Vector3.One);
+        Assert.Same(zone, SearchZone.Get(zone.GameObject));
+        var managerHere = world.CreateObject("Covers").AddComponent<CoverManager>();
+        var managerThere = other.CreateObject("Covers").AddComponent<CoverManager>();
+        using (world.Enter()) Assert.Same(managerHere, CoverManager.Instance);
+        using (other.Enter()) Assert.Same(managerThere, CoverManager.Instance);
+        Assert.Null(CoverManager.Instance);
     }
 
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));

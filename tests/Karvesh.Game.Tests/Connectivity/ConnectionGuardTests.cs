@@ -2,13 +2,13 @@ using Karvesh.Engine.Diagnostics;
 using Karvesh.Engine.UI;
 using Karvesh.Game.Ads.Core;
 using Karvesh.Game.Ads.Service;
+using Karvesh.Game.Platform;
 using Karvesh.Game.Connectivity;
 using Karvesh.Game.Scenes.UI;
 using Karvesh.Game.Tests.Spine;
 
 namespace Karvesh.Game.Tests.Connectivity;
 
-[Collection(SpineCollection.Name)]
 public sealed class ConnectionGuardTests : IDisposable
 {
     private readonly SpineWorld game = new();
@@ -38,8 +38,8 @@ public sealed class ConnectionGuardTests : IDisposable
         game.Reachability.Set(false);
         Assert.True(PopupHidden); // not armed yet: connectivity is ignored
 
-        Assert.False(RuntimeInternetConnectionGuard.ArmInternetGate());
-        Assert.True(RuntimeInternetConnectionGuard.IsOffline);
+        Assert.False(RuntimeInternetConnectionGuard.ArmInternetGate(game.World));
+        Assert.True(RuntimeInternetConnectionGuard.IsOfflineIn(game.World));
         Assert.True(PopupShown);
         Assert.Equal(32767, PopupCanvas.SortingOrder);
         Assert.True(PopupCanvas.OverrideSorting);
@@ -53,8 +53,8 @@ public sealed class ConnectionGuardTests : IDisposable
     {
         game.World.Audio.ListenerVolume = 0.8f;
         var changes = new List<bool>();
-        RuntimeInternetConnectionGuard.OfflineStateChanged += changes.Add;
-        Assert.True(RuntimeInternetConnectionGuard.ArmInternetGate());
+        ConnectivityEvents.Of(game.World).OfflineStateChanged += changes.Add;
+        Assert.True(RuntimeInternetConnectionGuard.ArmInternetGate(game.World));
         Assert.Empty(game.DesignEvents);
 
         game.Reachability.Set(false);
@@ -64,7 +64,7 @@ public sealed class ConnectionGuardTests : IDisposable
 
         game.Reachability.Set(true);
         Assert.True(PopupHidden);
-        Assert.False(RuntimeInternetConnectionGuard.IsOffline);
+        Assert.False(RuntimeInternetConnectionGuard.IsOfflineIn(game.World));
         Assert.Equal(1f, game.World.Time.TimeScale);
         Assert.Equal(0.8f, game.World.Audio.ListenerVolume);
         Assert.Equal(["Ads:RuntimeNetwork:Offline", "Ads:RuntimeNetwork:RecoveredOnline"], game.DesignEvents);
@@ -74,7 +74,7 @@ public sealed class ConnectionGuardTests : IDisposable
     [Fact]
     public void What_something_else_changed_while_offline_is_kept_on_recovery()
     {
-        RuntimeInternetConnectionGuard.ArmInternetGate();
+        RuntimeInternetConnectionGuard.ArmInternetGate(game.World);
         game.World.Audio.ListenerVolume = 0.8f;
         game.Reachability.Set(false);
         // The pause menu opens, and the player turns the sound up, while the popup is up.
@@ -88,7 +88,7 @@ public sealed class ConnectionGuardTests : IDisposable
     [Fact]
     public void A_second_offline_notice_shows_the_popup_again_without_a_second_capture()
     {
-        RuntimeInternetConnectionGuard.ArmInternetGate();
+        RuntimeInternetConnectionGuard.ArmInternetGate(game.World);
         game.World.Audio.ListenerVolume = 0.6f;
         game.Reachability.Set(false);
         PopupCanvas.SortingOrder = 5; // something pushed it down
@@ -105,9 +105,9 @@ public sealed class ConnectionGuardTests : IDisposable
     public void Each_press_of_play_polls_the_connection_and_recovers_without_the_event()
     {
         game.Reachability.Set(false);
-        Assert.False(RuntimeInternetConnectionGuard.ArmInternetGate());
+        Assert.False(RuntimeInternetConnectionGuard.ArmInternetGate(game.World));
         game.Reachability.Set(true, notify: false);
-        Assert.True(RuntimeInternetConnectionGuard.ArmInternetGate());
+        Assert.True(RuntimeInternetConnectionGuard.ArmInternetGate(game.World));
         Assert.True(PopupHidden);
         Assert.Equal(1f, game.World.Time.TimeScale);
         Assert.Equal(["Ads:RuntimeNetwork:Offline", "Ads:RuntimeNetwork:BattleBlockedOffline"], game.DesignEvents);
@@ -117,9 +117,9 @@ public sealed class ConnectionGuardTests : IDisposable
     public void Offline_play_allowed_by_the_ads_settings_lets_the_player_through()
     {
         game.World.CreateObject("Mediation").AddComponent(new MediationServices { AdsSettings = new AdsSettings { CanPlayOffline = true } });
-        Assert.True(MediationServices.AllowsOfflinePlay());
+        Assert.True(MediationServices.AllowsOfflinePlay(game.World));
         game.Reachability.Set(false);
-        Assert.True(RuntimeInternetConnectionGuard.ArmInternetGate());
+        Assert.True(RuntimeInternetConnectionGuard.ArmInternetGate(game.World));
         Assert.True(PopupHidden);
         Assert.Equal(0, game.Reachability.Subscribers);
         Assert.Empty(game.DesignEvents);
@@ -131,11 +131,11 @@ public sealed class ConnectionGuardTests : IDisposable
     {
         game.Reachability.IsAvailable = false;
         game.Reachability.Set(false, notify: false);
-        Assert.True(MediationServices.HasInternetConnection());
-        Assert.True(RuntimeInternetConnectionGuard.ArmInternetGate());
-        MediationServices.Reachability = null;
-        Assert.True(MediationServices.HasInternetConnection());
-        Assert.True(RuntimeInternetConnectionGuard.ArmInternetGate());
+        Assert.True(MediationServices.HasInternetConnection(game.World));
+        Assert.True(RuntimeInternetConnectionGuard.ArmInternetGate(game.World));
+        game.World.Services.Set<INetworkReachability>(null);
+        Assert.True(MediationServices.HasInternetConnection(game.World));
+        Assert.True(RuntimeInternetConnectionGuard.ArmInternetGate(game.World));
         Assert.Empty(game.DesignEvents);
     }
 
@@ -143,9 +143,9 @@ public sealed class ConnectionGuardTests : IDisposable
     public void Without_analytics_the_popup_still_guards_but_sends_nothing()
     {
         game.Analytics.Dispose();
-        Karvesh.Game.Campaign.AnalyticsEvent.Sdk = null;
+        Karvesh.Game.Campaign.CampaignAnalytics.Of(game.World).Sdk = null;
         game.Reachability.Set(false, notify: false);
-        Assert.False(RuntimeInternetConnectionGuard.ArmInternetGate());
+        Assert.False(RuntimeInternetConnectionGuard.ArmInternetGate(game.World));
         Assert.True(PopupShown);
         Assert.Empty(game.Analytics.Events);
     }
@@ -153,10 +153,10 @@ public sealed class ConnectionGuardTests : IDisposable
     [Fact]
     public void Disabling_the_guard_leaves_the_offline_state_and_unsubscribes()
     {
-        RuntimeInternetConnectionGuard.ArmInternetGate();
+        RuntimeInternetConnectionGuard.ArmInternetGate(game.World);
         game.Reachability.Set(false);
         guard.Enabled = false;
-        Assert.False(RuntimeInternetConnectionGuard.IsOffline);
+        Assert.False(RuntimeInternetConnectionGuard.IsOfflineIn(game.World));
         Assert.Equal(1f, game.World.Time.TimeScale);
         Assert.Equal(0, game.Reachability.Subscribers);
         Assert.Equal(["Ads:RuntimeNetwork:Offline"], game.DesignEvents);
@@ -168,20 +168,50 @@ public sealed class ConnectionGuardTests : IDisposable
         var second = OfflinePopupBuilder.Build(game.World);
         game.Step();
         Assert.False(second.IsAlive);
-        Assert.Same(guard, RuntimeInternetConnectionGuard.Instance);
+        Assert.Same(guard, game.World.Services.Find<RuntimeInternetConnectionGuard>());
         Assert.Same(game.World.Scenes.PersistentScene, guard.GameObject.Scene);
         game.World.Scenes.LoadImmediately("MainMenu");
         game.Step();
         Assert.True(guard.IsAlive);
-        Assert.Same(guard, RuntimeInternetConnectionGuard.Instance);
+        Assert.Same(guard, game.World.Services.Find<RuntimeInternetConnectionGuard>());
+    }
+
+    [Fact]
+    public void The_static_gate_and_instance_answer_for_the_world_being_stepped_only()
+    {
+        using var other = new SpineWorld();
+        var otherGuard = OfflinePopupBuilder.Build(other.World);
+        other.Reachability.Set(false, notify: false);
+
+        using (other.World.Enter())
+        {
+            Assert.Same(otherGuard, RuntimeInternetConnectionGuard.Instance);
+            Assert.False(RuntimeInternetConnectionGuard.ArmInternetGate());
+            Assert.True(RuntimeInternetConnectionGuard.IsOffline);
+        }
+        using (game.World.Enter())
+        {
+            Assert.Same(guard, RuntimeInternetConnectionGuard.Instance);
+            Assert.False(RuntimeInternetConnectionGuard.IsOffline);
+            Assert.True(RuntimeInternetConnectionGuard.ArmInternetGate());
+        }
+        Assert.Equal(0f, other.World.Time.TimeScale);
+        Assert.Equal(1f, game.World.Time.TimeScale);
+        Assert.Empty(game.DesignEvents);
+        Assert.Equal(["Ads:RuntimeNetwork:Offline", "Ads:RuntimeNetwork:BattleBlockedOffline"], other.DesignEvents);
+
+        // Outside any world's frame there is no guard to ask: the gate refuses and says so.
+        Assert.Null(RuntimeInternetConnectionGuard.Instance);
+        Assert.False(RuntimeInternetConnectionGuard.ArmInternetGate(game.Log));
+        Assert.True(game.Memory.Contains(LogLevel.Error, "[Corvane] Runtime internet gate is missing."));
     }
 
     [Fact]
     public void Without_a_guard_the_gate_logs_and_refuses()
     {
         game.World.DestroyImmediate(guard.GameObject);
-        Assert.Null(RuntimeInternetConnectionGuard.Instance);
-        Assert.False(RuntimeInternetConnectionGuard.ArmInternetGate(game.Log));
+        Assert.Null(game.World.Services.Find<RuntimeInternetConnectionGuard>());
+        Assert.False(RuntimeInternetConnectionGuard.ArmInternetGate(game.World));
         Assert.True(game.Memory.Contains(LogLevel.Error, "[Corvane] Runtime internet gate is missing."));
     }
 
@@ -193,7 +223,7 @@ public sealed class ConnectionGuardTests : IDisposable
         var button = MenuUi.Button(game.World, "Play", below.RectTransform, "PLAY", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 100), PanelStyle.Primary, 30, () => clicked++);
         button.Select();
         game.Reachability.Set(false, notify: false);
-        RuntimeInternetConnectionGuard.ArmInternetGate();
+        RuntimeInternetConnectionGuard.ArmInternetGate(game.World);
         game.Step();
         game.Tap(Karvesh.Engine.Input.Key.Enter);
         Assert.Same(guard.NoInternetPopup!.Button, game.World.Ui.Selected);

@@ -6,7 +6,6 @@ using Karvesh.Game.Tests.Spine;
 
 namespace Karvesh.Game.Tests.Connectivity;
 
-[Collection(SpineCollection.Name)]
 public sealed class NoInternetPopupTests : IDisposable
 {
     private readonly SpineWorld game = new();
@@ -23,7 +22,7 @@ public sealed class NoInternetPopupTests : IDisposable
     private void GoOffline()
     {
         game.Reachability.Set(false, notify: false);
-        RuntimeInternetConnectionGuard.ArmInternetGate();
+        RuntimeInternetConnectionGuard.ArmInternetGate(game.World);
     }
 
     private static string[] ChildNames(Engine.Core.Transform t) => t.Children.Select(c => c.GameObject.Name).ToArray();

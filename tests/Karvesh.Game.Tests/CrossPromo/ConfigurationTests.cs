@@ -5,7 +5,6 @@ using Karvesh.Game.Tests.CrossPromo.Support;
 
 namespace Karvesh.Game.Tests.CrossPromo;
 
-[Collection(CrossPromoCollection.Name)]
 public sealed class ConfigurationTests : IDisposable
 {
     private readonly PromoFixture fx = new();
@@ -137,7 +136,7 @@ public sealed class ConfigurationTests : IDisposable
         var second = fx.AddManager();
         fx.Frame();
 
-        Assert.Same(first, CrossPromoManager.Instance);
+        Assert.Same(first, fx.World.Services.Find<CrossPromoManager>());
         Assert.False(second.IsAlive);
         Assert.Single(fx.Lines(LogLevel.Info, "Fetching ad config from: "));
 
@@ -146,7 +145,7 @@ public sealed class ConfigurationTests : IDisposable
         fx.Frame();
         fx.Frame();
         Assert.True(first.IsAlive);
-        Assert.Same(first, CrossPromoManager.Instance);
+        Assert.Same(first, fx.World.Services.Find<CrossPromoManager>());
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using Karvesh.Game.Tests.CrossPromo.Support;
 namespace Karvesh.Game.Tests.CrossPromo;
 
 /// <summary>The stored queue under pressure: refusals, a service that stays down, quitting mid-retry, damaged records.</summary>
-[Collection(CrossPromoCollection.Name)]
 public sealed class EventQueueTests : IDisposable
 {
     private readonly WatchedStore watched;

@@ -5,7 +5,6 @@ using Karvesh.Game.Tests.CrossPromo.Support;
 
 namespace Karvesh.Game.Tests.CrossPromo;
 
-[Collection(CrossPromoCollection.Name)]
 public sealed class EventTrackingTests : IDisposable
 {
     private readonly PromoFixture fx = new();

@@ -8,7 +8,6 @@ using Karvesh.Game.Tests.CrossPromo.Support;
 namespace Karvesh.Game.Tests.CrossPromo;
 
 /// <summary>What a hostile or broken service can send, and what the client must still do.</summary>
-[Collection(CrossPromoCollection.Name)]
 public sealed class HostileServiceTests : IDisposable
 {
     private readonly PromoFixture fx = new();

@@ -4,7 +4,6 @@ using Karvesh.Game.Tests.CrossPromo.Support;
 
 namespace Karvesh.Game.Tests.CrossPromo;
 
-[Collection(CrossPromoCollection.Name)]
 public sealed class SelectionTests : IDisposable
 {
     private readonly PromoFixture fx = new();

@@ -6,7 +6,6 @@ using Karvesh.Game.Tests.CrossPromo.Support;
 namespace Karvesh.Game.Tests.CrossPromo;
 
 /// <summary>Impressions count pictures a player could have seen; a first start fills the menu's slot.</summary>
-[Collection(CrossPromoCollection.Name)]
 public sealed class SlotImpressionTests : IDisposable
 {
     private readonly PromoFixture fx = new();

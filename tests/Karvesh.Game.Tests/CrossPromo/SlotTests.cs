@@ -6,7 +6,6 @@ using Karvesh.Game.Tests.CrossPromo.Support;
 
 namespace Karvesh.Game.Tests.CrossPromo;
 
-[Collection(CrossPromoCollection.Name)]
 public sealed class SlotTests : IDisposable
 {
     private readonly PromoFixture fx = new();
@@ -206,7 +205,7 @@ public sealed class SlotTests : IDisposable
         slot.Enabled = false;
 
         fx.OnMainLoop(() => CrossPromoManager.Instance!.ProcessAdConfig(Catalogue.Of(2), useCachedTextures: true));
-        Assert.True(fx.RunUntilQuiet(CrossPromoManager.Instance!));
+        Assert.True(fx.RunUntilQuiet(fx.World.Services.Get<CrossPromoManager>()));
 
         Assert.Same(shown, slot.CurrentAd);
     }

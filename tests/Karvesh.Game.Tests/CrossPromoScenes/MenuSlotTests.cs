@@ -6,11 +6,9 @@ using Karvesh.Game.CrossPromo;
 using Karvesh.Game.Scenes;
 using Karvesh.Game.Scenes.UI;
 using Karvesh.Game.Tests.CrossPromo.Support;
-using Karvesh.Game.Tests.Spine;
 
 namespace Karvesh.Game.Tests.CrossPromoScenes;
 
-[Collection(SpineCollection.Name)]
 public sealed class MenuSlotTests
 {
     [Fact]
@@ -25,8 +23,7 @@ public sealed class MenuSlotTests
         var menu = game.OpenMenu();
         game.RunUntilQuiet();
 
-        Assert.NotNull(CrossPromoManager.Instance);
-        Assert.Equal(PromoMenuWorld.PromoUrl, CrossPromoManager.Instance.baseURL);
+        Assert.Equal(PromoMenuWorld.PromoUrl, game.World.Services.Get<CrossPromoManager>().baseURL);
         var main = game.MainCard;
         AssertShowing(main);
         var mainAd = main.Slot!.CurrentAd!.adId;

@@ -23,12 +23,10 @@ public sealed class PromoMenuWorld : IDisposable
 
     public PromoMenuWorld()
     {
-        SpineWorld.ResetStatics();
         DataPath = Path.Combine(Path.GetTempPath(), "karvesh-promomenu-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         World = new World(new WorldOptions { Clock = Clock, Log = new Log(LogLevel.Info, Memory), Settings = Settings, Web = Web, Platform = Platform, Input = Input });
-        MediationServices.Reachability = Reachability;
-        AnalyticsEvent.Store = Settings;
+        MediationServices.Provide(World, Reachability, platform: null);
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         GameScenes.RegisterAll(World, new GameConfig { Headless = true, ContentFolder = content, DataFolder = DataPath, PromoUrl = PromoUrl });
         // The service is down unless a test serves a catalogue; pictures always come back.
@@ -94,7 +92,7 @@ public sealed class PromoMenuWorld : IDisposable
     public void RunUntilQuiet()
     {
         var deadline = Environment.TickCount64 + 10_000;
-        var manager = CrossPromoManager.Instance!;
+        var manager = World.Services.Get<CrossPromoManager>();
         do
         {
             Step();
@@ -112,7 +110,6 @@ public sealed class PromoMenuWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        SpineWorld.ResetStatics();
         try
         {
             Directory.Delete(DataPath, recursive: true);

@@ -52,7 +52,7 @@ public sealed class AwarenessTests
         var watcher = g.Soldier(new Vector3(0, 0, 0));
         g.Seconds(2f);
         Assert.Null(watcher.Situation.Threat);
-        Assert.Contains(grass.GetComponent<GrassZone>(), GrassZones.All);
+        Assert.Contains(grass.GetComponent<GrassZone>(), GrassZones.Of(grass.World).All);
     }
 
     [Fact]

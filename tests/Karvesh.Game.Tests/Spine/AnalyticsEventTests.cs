@@ -5,7 +5,6 @@ using Karvesh.Game.Platform.Desktop;
 
 namespace Karvesh.Game.Tests.Spine;
 
-[Collection(SpineCollection.Name)]
 public sealed class AnalyticsEventTests
 {
     [Theory]
@@ -17,6 +16,7 @@ public sealed class AnalyticsEventTests
     public void Current_sector_follows_the_stored_save_point_within_the_campaign(int savePoint, int sector, string name)
     {
         using var game = new SpineWorld();
+        using var current = game.World.Enter();
         game.Settings.SetInt(ProgressKeys.SavePoint, savePoint);
         Assert.Equal(sector, AnalyticsEvent.CurrentSector);
         Assert.Equal(name, AnalyticsEvent.SectorName(AnalyticsEvent.CurrentSector));
@@ -32,6 +32,7 @@ public sealed class AnalyticsEventTests
     public void Campaign_events_reach_the_sdk_with_their_parts_and_scores()
     {
         using var game = new SpineWorld();
+        using var current = game.World.Enter();
         game.Settings.SetInt(ProgressKeys.SavePoint, 2);
         AnalyticsEvent.SectorStarted(AnalyticsEvent.CurrentSector);
         AnalyticsEvent.SectorCompleted(3, 1450);
@@ -59,6 +60,7 @@ public sealed class AnalyticsEventTests
     public void Before_initialisation_nothing_is_sent_and_the_intro_stays_unreported()
     {
         using var game = new SpineWorld(analyticsInitialized: false);
+        using var current = game.World.Enter();
         AnalyticsEvent.SectorStarted(1);
         AnalyticsEvent.SendDesignEvent("campaign:retry:sector_01");
         AnalyticsEvent.IntroCutsceneFinished(skipped: true);
@@ -75,10 +77,24 @@ public sealed class AnalyticsEventTests
     public void The_intro_outcome_is_reported_once_per_installation()
     {
         using var game = new SpineWorld();
+        using var current = game.World.Enter();
         AnalyticsEvent.IntroCutsceneFinished(skipped: true);
         AnalyticsEvent.IntroCutsceneFinished(skipped: false);
         Assert.Equal(["campaign:intro_cutscene:skip"], game.DesignEvents);
         Assert.Equal(1, game.Settings.GetInt(ProgressKeys.AnalyticsIntroResultTracked, 0));
+    }
+
+    [Fact]
+    public void Events_go_to_the_analytics_of_the_world_being_stepped_and_none_outside_a_frame()
+    {
+        using var a = new SpineWorld();
+        using var b = new SpineWorld();
+        a.Settings.SetInt(ProgressKeys.SavePoint, 4);
+        using (a.World.Enter()) AnalyticsEvent.SectorRetried();
+        using (b.World.Enter()) AnalyticsEvent.SectorRetried();
+        AnalyticsEvent.SectorRetried();
+        Assert.Equal(["campaign:retry:sector_05"], a.DesignEvents);
+        Assert.Equal(["campaign:retry:sector_01"], b.DesignEvents);
     }
 
     [Fact]

@@ -14,7 +14,6 @@ using Karvesh.Game.Scenes.UI;
 
 namespace Karvesh.Game.Tests.Spine;
 
-[Collection(SpineCollection.Name)]
 public sealed class BootAndMenuTests : IDisposable
 {
     private readonly SpineWorld game = new();
@@ -38,10 +37,11 @@ public sealed class BootAndMenuTests : IDisposable
         game.World.Time.TimeScale = 0f;
         game.Step();
         Assert.False(loader.IsComplete);
-        // The target is long prepared (after about a second); the loader still holds it back.
+        // The target is long prepared (headless worlds prepare inline); the loader still holds it back.
         game.Run(1.0);
-        // Preparation runs on a pool thread, in real time: wait for it, or the hold is not what is being tested.
-        SpinUntil(() => game.World.Scenes.ActiveScene.Name == "Loader" && loader.Progress > 0.1f && loader.SceneLoadOperation is { IsReady: true });
+        Assert.True(loader.SceneLoadOperation is { IsReady: true });
+        Assert.Equal("Loader", game.World.Scenes.ActiveScene.Name);
+        Assert.True(loader.Progress > 0.1f);
         while (!loader.IsComplete)
         {
             Assert.True(game.World.Time.UnscaledTime < 7.1f, "loading overran");
@@ -74,14 +74,15 @@ public sealed class BootAndMenuTests : IDisposable
         game.World.Scenes.LoadImmediately(GameScenes.Boot);
         game.Step();
         Assert.True(game.Analytics.IsInitialized);
-        Assert.NotNull(MediationServices.Instance);
-        Assert.False(MediationServices.AllowsOfflinePlay()); // the shipped settings do not allow it
-        var guard = RuntimeInternetConnectionGuard.Instance;
+        var services = game.World.Services;
+        Assert.NotNull(services.Find<MediationServices>());
+        Assert.False(MediationServices.AllowsOfflinePlay(game.World)); // the shipped settings do not allow it
+        var guard = services.Find<RuntimeInternetConnectionGuard>();
         Assert.NotNull(guard);
         game.Run(BootScene.LoadingSeconds + 0.5);
         Assert.Equal(GameScenes.MainMenu, game.World.Scenes.ActiveScene.Name);
-        Assert.Same(guard, RuntimeInternetConnectionGuard.Instance);
-        Assert.True(guard!.IsAlive && MediationServices.Instance!.IsAlive);
+        Assert.Same(guard, services.Find<RuntimeInternetConnectionGuard>());
+        Assert.True(guard!.IsAlive && services.Get<MediationServices>().IsAlive);
     }
 
     private MainMenu OpenMenu(bool touchScreen = false)
@@ -130,7 +131,7 @@ public sealed class BootAndMenuTests : IDisposable
         menu.OnBtnPlay();
         Assert.False(menu.DifficultySelectionPanel!.ActiveSelf);
         Assert.True(menu.MoreGamesButton!.ActiveSelf);
-        Assert.True(RuntimeInternetConnectionGuard.IsOffline);
+        Assert.True(RuntimeInternetConnectionGuard.IsOfflineIn(game.World));
         Assert.Equal(0f, game.World.Time.TimeScale);
         Assert.Equal(["Ads:RuntimeNetwork:Offline", "Ads:RuntimeNetwork:BattleBlockedOffline"], game.DesignEvents);
 
@@ -224,7 +225,6 @@ public sealed class BootAndMenuTests : IDisposable
             using var log = new Log(LogLevel.Info, memory);
             using var store = new SettingsStore(folder, log);
             using var world = new Engine.World(new Engine.WorldOptions { Clock = new Engine.ManualClock(), Log = log, Settings = store });
-            AnalyticsEvent.Store = store;
             GameScenes.RegisterAll(world, new GameConfig { Headless = true });
             world.Scenes.LoadImmediately(GameScenes.MainMenu);
             world.Step();
@@ -243,12 +243,5 @@ public sealed class BootAndMenuTests : IDisposable
         foreach (var c in go.Transform.Children)
             if (HasText(c.GameObject, text)) return true;
         return false;
-    }
-
-    private void SpinUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition() && DateTime.UtcNow < deadline) Thread.Sleep(5);
-        Assert.True(condition());
     }
 }

@@ -6,7 +6,6 @@ using Karvesh.Game.Story;
 
 namespace Karvesh.Game.Tests.Spine;
 
-[Collection(SpineCollection.Name)]
 public sealed class FaderAndButtonTests : IDisposable
 {
     private readonly SpineWorld game = new();

@@ -5,19 +5,11 @@ using Karvesh.Engine.Platform;
 using Karvesh.Engine.Storage;
 using Karvesh.Game.Ads.Service;
 using Karvesh.Game.Campaign;
-using Karvesh.Game.Connectivity;
 using Karvesh.Game.Platform;
 using Karvesh.Game.Platform.Desktop;
 using Karvesh.Game.Scenes;
 
 namespace Karvesh.Game.Tests.Spine;
-
-/// <summary>The process-wide singletons these tests touch: one test at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SpineCollection
-{
-    public const string Name = "Spine singletons";
-}
 
 /// <summary>Reachability the test switches by hand; changes are raised at once, as on the main loop.</summary>
 public sealed class FakeReachability : INetworkReachability
@@ -39,7 +31,7 @@ public sealed class FakeReachability : INetworkReachability
 
 /// <summary>
 /// A headless game on a manual clock at 60 frames a second, with the game's scenes registered, an initialised
-/// in-memory analytics stand-in, fake reachability, and every static singleton reset before and after.
+/// in-memory analytics stand-in and fake reachability, all the world's own: tests run side by side.
 /// </summary>
 public sealed class SpineWorld : IDisposable
 {
@@ -47,14 +39,14 @@ public sealed class SpineWorld : IDisposable
 
     public SpineWorld(bool analyticsInitialized = true)
     {
-        ResetStatics();
         Log = new Log(LogLevel.Info, Memory);
         World = new World(new WorldOptions { Clock = Clock, Log = Log, Settings = Settings, Input = Input, Platform = Platform });
         Analytics = new DesktopAnalytics(null, Log, () => new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         if (analyticsInitialized) Analytics.Initialize();
-        AnalyticsEvent.Sdk = Analytics;
-        AnalyticsEvent.Store = Settings;
-        MediationServices.Reachability = Reachability;
+        var analytics = CampaignAnalytics.Of(World);
+        analytics.Sdk = Analytics;
+        analytics.Store = Settings;
+        MediationServices.Provide(World, Reachability, platform: null);
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         GameScenes.RegisterAll(World, new GameConfig { Headless = true, ContentFolder = content });
     }
@@ -106,19 +98,9 @@ public sealed class SpineWorld : IDisposable
 
     public T Find<T>() where T : class => World.FindFirst<T>(includeInactive: true) ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
 
-    public static void ResetStatics()
-    {
-        MediationServices.ResetForTests();
-        RuntimeInternetConnectionGuard.ResetForTests();
-        AnalyticsEvent.Sdk = null;
-        AnalyticsEvent.Store = null;
-        AnalyticsEvent.MissingSdkReported = false;
-    }
-
     public void Dispose()
     {
         World.Dispose();
         Analytics.Dispose();
-        ResetStatics();
     }
 }

@@ -7,7 +7,6 @@ using Karvesh.PromoService.Tests.Support;
 namespace Karvesh.PromoService.Tests.Client;
 
 /// <summary>The game's promotion client against the real service over loopback.</summary>
-[Collection(ClientCollection.Name)]
 public sealed class PromoClientServiceTests : IDisposable
 {
     private readonly TempFolder serviceData = new();

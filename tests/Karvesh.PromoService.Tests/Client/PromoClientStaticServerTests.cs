@@ -8,7 +8,6 @@ using Karvesh.PromoService.Tests.Support;
 namespace Karvesh.PromoService.Tests.Client;
 
 /// <summary>The client against a plain static file server, healthy and then failing in the usual ways.</summary>
-[Collection(ClientCollection.Name)]
 public sealed class PromoClientStaticServerTests : IDisposable
 {
     private readonly TempFolder clientData = new();

@@ -110,7 +110,7 @@ public sealed class AdWindowTests(XvfbFixture display, ITestOutputHelper output)
             StepUntil(() => presenter.CurrentConsentForm is null, "the form to close");
             Assert.Equal("personalized", settings.GetString(SimUmpSdk.ConsentKey));
 
-            var services = MediationServices.Instance!;
+            var services = world.Services.Get<MediationServices>();
             StepUntil(() => services.StartupComplete, "the ad start-up");
             Assert.True(services.AdsInitialized);
             var ads = services.AdsService!;
@@ -182,7 +182,7 @@ public sealed class AdWindowTests(XvfbFixture display, ITestOutputHelper output)
         }
         finally
         {
-            if (MediationServices.Instance is { } s) world.DestroyImmediate(s.GameObject);
+            if (world.Services.Find<MediationServices>() is { } s) world.DestroyImmediate(s.GameObject);
             runtime?.Dispose();
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }

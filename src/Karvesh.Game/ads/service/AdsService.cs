@@ -1,3 +1,4 @@
+using Karvesh.Engine;
 using Karvesh.Game.Ads.Analytics;
 using Karvesh.Game.Ads.Consent;
 using Karvesh.Game.Ads.Core;
@@ -23,8 +24,6 @@ public sealed class AdsService
     public const string ErrorNoConfiguredAdProvider = "NoConfiguredAdProvider";
     public const string ErrorNoAdNetworkInitialized = "NoAdNetworkInitialized";
     public const string OfflineMessage = "Sorry, No Internet Connection!";
-
-    private static AdsService? instance;
 
     private readonly AdsPlatform platform;
     private readonly Subject<Unit> onInitialized = new();
@@ -52,8 +51,11 @@ public sealed class AdsService
         this.platform = platform;
     }
 
-    /// <summary>The service configured first and not yet released.</summary>
-    public static AdsService? Instance => instance;
+    /// <summary>The service configured first in the world being stepped and not yet released.</summary>
+    public static AdsService? Instance => World.Current?.Services.Find<AdsService>();
+
+    /// <summary>The service configured first in the given world and not yet released.</summary>
+    public static AdsService? In(World world) => world.Services.Find<AdsService>();
 
     public Observable<Unit> OnInitialized => onInitialized;
 
@@ -93,7 +95,8 @@ public sealed class AdsService
     public void Configure(AdsSettings? value)
     {
         settings = value;
-        instance ??= this;
+        var services = platform.Tasks.World.Services;
+        if (services.Find<AdsService>() is null) services.Set(this);
         if (logger is null && settings is not null)
         {
             logger = new AdsLogger(platform.Log, settings.LoggingLevel);
@@ -161,7 +164,7 @@ public sealed class AdsService
     /// <summary>Tears the stack down: a waiting rewarded caller gets no result. A start-up still running ends as cancelled.</summary>
     public void Release()
     {
-        if (instance == this) instance = null;
+        platform.Tasks.World.Services.Release(this);
         // Without this a start-up left running would build a stack nobody releases.
         startup?.Cancel();
         DisposeAdRuntimeState();

@@ -1,28 +1,41 @@
+using Karvesh.Engine;
 using Karvesh.Engine.Core;
+using Karvesh.Engine.Services;
 using Karvesh.Game.Ads.Core;
 using Karvesh.Game.Platform;
 
 namespace Karvesh.Game.Ads.Service;
 
 /// <summary>
-/// The ad stack's bootstrap: one instance, kept for the life of the process. On creation it builds and
-/// configures the ad service, then starts the analytics SDK and the ad stack in the background; the game
-/// never waits for either. It also answers two process-wide questions: is the device online, and may the
-/// game be played offline.
+/// The ad stack's bootstrap: one instance per world, kept for the life of the world (a persistent service: the
+/// first one stays, later copies destroy themselves). On creation it builds and configures the ad service, then
+/// starts the analytics SDK and the ad stack in the background; the game never waits for either. It also answers
+/// two questions for the whole game: is the device online, and may the game be played offline. The static forms
+/// answer for the world being stepped; the forms taking a world answer for that one.
 /// </summary>
 public sealed class MediationServices : Behaviour
 {
     private CancellationTokenSource? lifetimeCancellation;
     private AdsService? adsService;
 
-    /// <summary>The live instance, or null.</summary>
-    public static MediationServices? Instance { get; private set; }
+    /// <summary>The live instance of the world being stepped, or null.</summary>
+    public static MediationServices? Instance => Singletons.Current<MediationServices>();
 
-    /// <summary>The native-features kit's reachability service; null on a device that has none. Set by the composition root.</summary>
-    public static INetworkReachability? Reachability { get; set; }
+    /// <summary>The native-features kit's reachability service of the world being stepped; null on a device that has none.</summary>
+    public static INetworkReachability? Reachability => World.Current?.Services.Find<INetworkReachability>();
 
-    /// <summary>The SDKs the ad stack talks to. Set by the composition root before the boot scene is built.</summary>
-    public static AdsPlatform? Platform { get; set; }
+    /// <summary>The SDKs the ad stack of the world being stepped talks to.</summary>
+    public static AdsPlatform? Platform => World.Current?.Services.Find<AdsPlatform>();
+
+    /// <summary>
+    /// Gives a world its reachability service and ad SDKs; the composition root does this before the boot scene is
+    /// built. Null leaves that one out (no reachability: always online; no platform: ads stay off).
+    /// </summary>
+    public static void Provide(World world, INetworkReachability? reachability, AdsPlatform? platform)
+    {
+        world.Services.Set(reachability);
+        world.Services.Set(platform);
+    }
 
     /// <summary>The ads settings asset, set in the scene; without it the component disables itself.</summary>
     public AdsSettings? AdsSettings { get; set; }
@@ -40,25 +53,36 @@ public sealed class MediationServices : Behaviour
     public AdsService? AdsService => adsService;
 
     /// <summary>True when the device has no reachability service, or when that service reports the internet as active.</summary>
-    public static bool HasInternetConnection()
-    {
-        var reachability = Reachability;
-        return reachability is null || !reachability.IsAvailable || reachability.IsInternetActive;
-    }
+    public static bool HasInternetConnection() => IsOnline(Reachability);
+
+    /// <summary>As <see cref="HasInternetConnection()"/>, for the given world.</summary>
+    public static bool HasInternetConnection(World world) => IsOnline(world.Services.Find<INetworkReachability>());
 
     /// <summary>True exactly when an instance exists, it has its settings, and they allow offline play.</summary>
     public static bool CanPlayOffline() => Instance is { AdsSettings.CanPlayOffline: true };
 
-    /// <summary>The question the connectivity guard asks; the same answer as <see cref="CanPlayOffline"/>.</summary>
+    /// <summary>As <see cref="CanPlayOffline()"/>, for the given world.</summary>
+    public static bool CanPlayOffline(World world) => Singletons.In<MediationServices>(world) is { AdsSettings.CanPlayOffline: true };
+
+    /// <summary>The question the connectivity guard asks; the same answer as <see cref="CanPlayOffline()"/>.</summary>
     public static bool AllowsOfflinePlay() => CanPlayOffline();
 
+    /// <summary>As <see cref="AllowsOfflinePlay()"/>, for the given world.</summary>
+    public static bool AllowsOfflinePlay(World world) => CanPlayOffline(world);
+
     /// <summary>A full-screen ad of either format is on screen: back keys and menus underneath should leave the keys to it.</summary>
-    public static bool IsFullScreenAdShowing() =>
-        Instance?.adsService is { } s && (s.IsInterstitialShowing.CurrentValue || s.IsRewardedShowing.CurrentValue);
+    public static bool IsFullScreenAdShowing() => World.Current is { } world && IsFullScreenAdShowing(world);
+
+    /// <summary>As <see cref="IsFullScreenAdShowing()"/>, for the given world.</summary>
+    public static bool IsFullScreenAdShowing(World world) =>
+        Singletons.In<MediationServices>(world)?.adsService is { } s && (s.IsInterstitialShowing.CurrentValue || s.IsRewardedShowing.CurrentValue);
+
+    private static bool IsOnline(INetworkReachability? reachability) =>
+        reachability is null || !reachability.IsAvailable || reachability.IsInternetActive;
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this)
+        if (Singletons.IsDuplicate(this))
         {
             // A second copy (the boot scene loaded again) removes itself; the first one stays.
             World.Destroy(GameObject);
@@ -70,10 +94,9 @@ public sealed class MediationServices : Behaviour
             Enabled = false;
             return;
         }
-        Instance = this;
-        World.DontDestroyOnLoad(GameObject);
+        Singletons.ClaimFirst(this);
 
-        var platform = Platform;
+        var platform = World.Services.Find<AdsPlatform>();
         if (platform is null)
         {
             // A build without SDKs (a bare test world): the offline questions still work, ads stay off.
@@ -118,7 +141,7 @@ public sealed class MediationServices : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singletons.Release(this);
         if (lifetimeCancellation is not null)
         {
             lifetimeCancellation.Cancel();
@@ -126,13 +149,5 @@ public sealed class MediationServices : Behaviour
             lifetimeCancellation = null;
         }
         adsService?.Release();
-    }
-
-    /// <summary>Forgets the instance; for tests that run several worlds in one process.</summary>
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        Reachability = null;
-        Platform = null;
     }
 }

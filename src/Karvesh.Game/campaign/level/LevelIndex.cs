@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Karvesh.Engine;
 using Karvesh.Engine.Core;
 using Karvesh.Game.Kit;
@@ -12,8 +11,6 @@ namespace Karvesh.Game.Campaign.Level;
 /// </summary>
 public sealed class LevelIndex
 {
-    private static readonly ConditionalWeakTable<World, LevelIndex> worlds = new();
-
     private readonly Dictionary<string, GameObject> objects = new(StringComparer.Ordinal);
     private readonly Dictionary<GameObject, string> ids = new();
     private readonly Dictionary<string, Vector3[]> routes = new(StringComparer.Ordinal);
@@ -23,9 +20,9 @@ public sealed class LevelIndex
     internal LevelIndex(LevelFile level) => Level = level;
 
     /// <summary>The index of the level last built in <paramref name="world"/>, or none.</summary>
-    public static LevelIndex? Of(World world) => worlds.TryGetValue(world, out var index) ? index : null;
+    public static LevelIndex? Of(World world) => world.Services.Find<LevelIndex>();
 
-    internal static void Set(World world, LevelIndex index) => worlds.AddOrUpdate(world, index);
+    internal static void Set(World world, LevelIndex index) => world.Services.Set(index);
 
     public LevelFile Level { get; }
 

@@ -1,18 +1,26 @@
+using Karvesh.Engine;
 using Karvesh.Engine.Core;
 using Karvesh.Game.Kit.Contracts;
 
 namespace Karvesh.Game.Combat.AI;
 
-/// <summary>Every dark zone of the run. Zones register themselves when enabled and leave when disabled.</summary>
+/// <summary>
+/// Every dark zone of the world. Zones register themselves when enabled and leave when disabled. The registry
+/// lives in the world's services; <see cref="All"/> answers for the world being stepped.
+/// </summary>
 public static class DarkZones
 {
-    private static readonly ZoneRegistry<IDarkZone> registry = new();
+    private static readonly IReadOnlyList<IDarkZone> None = [];
 
-    public static IReadOnlyList<IDarkZone> All => registry.All;
+    /// <summary>The zones of the world being stepped; none outside a frame.</summary>
+    public static IReadOnlyList<IDarkZone> All => World.Current is { } world ? Of(world).All : None;
 
-    public static void Register(IDarkZone zone) => registry.Register(zone);
+    /// <summary>The registry of one world.</summary>
+    public static ZoneRegistry<IDarkZone> Of(World world) => world.Services.GetOrAdd(static _ => new ZoneRegistry<IDarkZone>());
 
-    public static void Unregister(IDarkZone zone) => registry.Unregister(zone);
+    public static void Register(IDarkZone zone) => Of(zone.GameObject.World).Register(zone);
 
-    public static IDarkZone? Get(GameObject gameObject) => registry.Get(gameObject);
+    public static void Unregister(IDarkZone zone) => Of(zone.GameObject.World).Unregister(zone);
+
+    public static IDarkZone? Get(GameObject gameObject) => Of(gameObject.World).Get(gameObject);
 }

@@ -11,7 +11,6 @@ public sealed class SearchZone : Behaviour
 {
     private const float MaxPointsAcross = 100_000f;
 
-    private static readonly Dictionary<GameObject, SearchZone?> _map = new();
 
     /// <summary>Size of the box in the object's local space (the box collider's size).</summary>
     public Vector3 Size { get; set; } = Vector3.One;
@@ -46,14 +45,15 @@ public sealed class SearchZone : Behaviour
     }
 
     /// <summary>
-    /// The search zone on the object, or none. Answers, misses included, are remembered for the rest of the run,
-    /// so the kit may ask every frame without walking components.
+    /// The search zone on the object, or none. Answers, misses included, are remembered for the life of the
+    /// object's world, so the kit may ask every frame without walking components.
     /// </summary>
     public static SearchZone? Get(GameObject gameObject)
     {
-        if (_map.TryGetValue(gameObject, out var zone)) return zone;
+        var map = gameObject.World.Services.GetOrAdd(static _ => new Lookups())._map;
+        if (map.TryGetValue(gameObject, out var zone)) return zone;
         zone = gameObject.GetComponent<SearchZone>();
-        _map[gameObject] = zone;
+        map[gameObject] = zone;
         return zone;
     }
 
@@ -122,5 +122,11 @@ public sealed class SearchZone : Behaviour
         if (!(r > 0.5f)) return 1;
         // Bounded so an absurd zone or threshold cannot overflow the count.
         return (int)MathF.Min(r + 0.5f, MaxPointsAcross) + 1;
+    }
+
+    /// <summary>One world's remembered answers of <see cref="Get"/>.</summary>
+    private sealed class Lookups
+    {
+        public readonly Dictionary<GameObject, SearchZone?> _map = new();
     }
 }

@@ -159,16 +159,16 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
     {
         var distance = Settings.ViewDistance;
         var alerted = situation.IsAlerted;
-        var dark = DarkZones.All;
+        var dark = DarkZones.Of(World).All;
         for (var i = 0; i < dark.Count; i++)
             if (dark[i] is DarkZone z && z.World == World && z.IsActiveAndEnabled && z.Contains(point))
                 distance = ZoneVolume.Apply(z.Type, alerted ? z.AlertedValue : z.DefaultValue, distance);
-        var grass = GrassZones.All;
+        var grass = GrassZones.Of(World).All;
         for (var i = 0; i < grass.Count; i++)
             if (grass[i] is GrassZone g && g.World == World && g.IsActiveAndEnabled && g.Contains(point)
                 && point.Y - g.Transform.Position.Y <= g.Height)
                 distance = ZoneVolume.Apply(g.Type, alerted ? g.AlertedValue : g.DefaultValue, distance);
-        var light = LightZones.All;
+        var light = LightZones.Of(World).All;
         for (var i = 0; i < light.Count; i++)
             if (light[i] is LightZone l && l.World == World && l.IsActiveAndEnabled && l.Contains(point))
                 distance = MathF.Max(distance, ZoneVolume.Apply(l.Type, l.Value, Settings.ViewDistance));

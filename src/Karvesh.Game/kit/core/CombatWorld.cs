@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Karvesh.Engine;
 using Karvesh.Game.Kit.Contracts;
 
@@ -7,12 +6,10 @@ namespace Karvesh.Game.Kit;
 
 /// <summary>
 /// The kit's state for one running world: the live actors, grenades, alerts and characters, the covers, the
-/// fight hooks and the shared effects. One per world, made on first use.
+/// fight hooks and the shared effects. One per world, made on first use and kept in the world's services.
 /// </summary>
 public sealed class CombatWorld
 {
-    private static readonly ConditionalWeakTable<World, CombatWorld> worlds = new();
-
     // Alerts stay audible a little longer than the slowest AI tick, so every soldier in range hears each one.
     private const float AlertLifetime = 0.35f;
 
@@ -22,7 +19,7 @@ public sealed class CombatWorld
 
     private CombatWorld(World world) => this.world = world;
 
-    public static CombatWorld Of(World world) => worlds.GetValue(world, static w => new CombatWorld(w));
+    public static CombatWorld Of(World world) => world.Services.GetOrAdd(static w => new CombatWorld(w));
 
     public CombatRegistry Registry { get; } = new();
 

@@ -108,12 +108,13 @@ internal sealed class ShowcaseDirector(ShowcaseParts parts) : Behaviour
         Log.Info($"[Showcase] Covering fire called ({strikes})");
     }
 
-    // A small cache keeps the label text allocation-free once each count has been shown.
-    private static readonly Dictionary<int, string> StrikeTexts = new();
+    // A small cache keeps the label text allocation-free once each count has been shown; one per director,
+    // since showcases in several worlds (tests) run on several threads.
+    private readonly Dictionary<int, string> strikeTexts = new();
 
-    private static string StrikeText(int n)
+    private string StrikeText(int n)
     {
-        if (!StrikeTexts.TryGetValue(n, out var s)) StrikeTexts[n] = s = $"Covering fire called: {n}";
+        if (!strikeTexts.TryGetValue(n, out var s)) strikeTexts[n] = s = $"Covering fire called: {n}";
         return s;
     }
 

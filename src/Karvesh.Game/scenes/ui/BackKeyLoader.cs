@@ -13,13 +13,13 @@ public sealed class BackKeyLoader : Behaviour
 
     protected override void Update()
     {
-        if (leaving || !World.Input.BackPressed || RuntimeInternetConnectionGuard.IsOffline || MediationServices.IsFullScreenAdShowing()) return;
+        if (leaving || !World.Input.BackPressed || RuntimeInternetConnectionGuard.IsOfflineIn(World) || MediationServices.IsFullScreenAdShowing(World)) return;
         Leave();
     }
 
     public void Leave()
     {
-        if (leaving || RuntimeInternetConnectionGuard.IsOffline) return;
+        if (leaving || RuntimeInternetConnectionGuard.IsOfflineIn(World)) return;
         leaving = World.Scenes.LoadScene(SceneName);
     }
 }

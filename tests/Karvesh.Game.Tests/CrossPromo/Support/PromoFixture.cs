@@ -167,8 +167,9 @@ public sealed class PromoFixture : IDisposable
     {
         var settings = wrapStore is null ? Store : wrapStore(Store);
         var world = new World(new WorldOptions { Clock = Clock, Log = new Engine.Diagnostics.Log(LogLevel.Info, Log), Settings = settings, Web = Web, Platform = Platform });
-        CrossPromoManager.OnAdDataUpdated += CountData;
-        CrossPromoManager.OnAdTextureDownloaded += CountTextures;
+        var events = CrossPromoEvents.Of(world);
+        events.OnAdDataUpdated += CountData;
+        events.OnAdTextureDownloaded += CountTextures;
         world.Step();
         return world;
     }
@@ -179,8 +180,9 @@ public sealed class PromoFixture : IDisposable
 
     private void DisposeWorld()
     {
-        CrossPromoManager.OnAdDataUpdated -= CountData;
-        CrossPromoManager.OnAdTextureDownloaded -= CountTextures;
+        var events = CrossPromoEvents.Of(World);
+        events.OnAdDataUpdated -= CountData;
+        events.OnAdTextureDownloaded -= CountTextures;
         World.Dispose();
     }
 
