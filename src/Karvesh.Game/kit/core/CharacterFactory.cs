@@ -6,12 +6,13 @@ using Karvesh.Engine.Graphics;
 using Karvesh.Engine.Physics;
 using Karvesh.Engine.Rendering;
 using Karvesh.Game.Combat.AI;
+using Karvesh.Game.Kit.Rig;
 
 namespace Karvesh.Game.Kit;
 
 /// <summary>
-/// Builds the kit's characters from generated meshes: a soldier silhouette that reads at a distance (helmet,
-/// webbing, boots), the guns in its hands, and the components that make it fight.
+/// Builds the kit's characters: the animated soldier rig in the look of its side, the guns in its hands, and the
+/// components that make it fight.
 /// </summary>
 public static class CharacterFactory
 {
@@ -20,7 +21,6 @@ public static class CharacterFactory
     private static readonly Lazy<AudioClip> RifleShot = new(() => KitSounds.Gunshot(GunshotKind.Rifle, 5));
     private static readonly Lazy<AudioClip> SniperShot = new(() => KitSounds.Gunshot(GunshotKind.Sniper, 6));
     private static readonly Lazy<AudioClip> EmptyClick = new(KitSounds.EmptyGunClick);
-    private static readonly Dictionary<int, Mesh> Bodies = new();
 
     public static readonly Color PlayerUniform = new(0.30f, 0.36f, 0.42f);
     public static readonly Color EnemyUniformA = new(0.58f, 0.48f, 0.30f);
@@ -73,15 +73,16 @@ public static class CharacterFactory
         mover.CollisionMask = KitLayers.Walk;
 
         var body = world.CreateObject("Body", go.Transform);
-        var renderer = body.AddComponent<MeshRenderer>();
-        renderer.Mesh = Body(uniform, isPlayer);
-        renderer.Material = SharedMaterial;
+        var rig = go.AddComponent<SoldierAnimator>();
+        rig.Build(world, body.Transform, SoldierLook.For(uniform, isPlayer), SharedMaterial);
+        var hands = rig.Bone(SoldierBone.GunMount);
 
         var health = go.AddComponent<CharacterHealth>();
         _ = health;
         go.AddComponent<Actor>();
         var motor = go.AddComponent<CharacterMotor>();
         motor.Body = body.Transform;
+        motor.Rig = rig;
         motor.Heading = heading;
         var voice = go.AddComponent<AudioSource>();
         voice.PlayOnAwake = false;
@@ -92,12 +93,12 @@ public static class CharacterFactory
 
         var rifle = (isPlayer ? weapons.PlayerRifle : weapons.SoldierRifle).Create(isPlayer);
         rifle.FireSound = RifleShot.Value;
-        motor.Weapons.Add(new WeaponDescription(rifle, GunModel(world, body.Transform, RifleMesh.Value)));
+        motor.Weapons.Add(new WeaponDescription(rifle, GunModel(world, hands, RifleMesh.Value)));
         if (isPlayer)
         {
             var sniper = weapons.PlayerSniper.Create(true);
             sniper.FireSound = SniperShot.Value;
-            motor.Weapons.Add(new WeaponDescription(sniper, GunModel(world, body.Transform, SniperMesh.Value)));
+            motor.Weapons.Add(new WeaponDescription(sniper, GunModel(world, hands, SniperMesh.Value)));
             motor.GrenadeCount = weapons.PlayerGrenades;
         }
         else
@@ -115,7 +116,6 @@ public static class CharacterFactory
     private static GameObject GunModel(World world, Transform parent, Mesh mesh)
     {
         var g = world.CreateObject("Gun", parent);
-        g.Transform.LocalPosition = new Vector3(0.22f, 1.3f, 0.25f);
         var r = g.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = SharedMaterial;
@@ -124,40 +124,6 @@ public static class CharacterFactory
     }
 
     private static readonly Material SharedMaterial = new();
-
-    private static Mesh Body(Color uniform, bool isPlayer)
-    {
-        var key = uniform.GetHashCode() ^ (isPlayer ? 1 : 0);
-        lock (Bodies)
-        {
-            if (Bodies.TryGetValue(key, out var cached)) return cached;
-            var box = MeshBuilder.Box(1, 1, 1);
-            var capsule = MeshBuilder.Capsule(0.5f, 2f, 10, 5);
-            var sphere = MeshBuilder.Sphere(0.5f, 12, 8);
-            var skin = new Color(0.70f, 0.52f, 0.38f);
-            var dark = Shade(uniform, 0.55f);
-            var boots = new Color(0.16f, 0.13f, 0.10f);
-            var helmet = isPlayer ? new Color(0.22f, 0.26f, 0.30f) : Shade(uniform, 0.75f);
-            var mesh = MeshBuilder.Combine(
-            [
-                MeshBuilder.Part(capsule, new Vector3(-0.13f, 0.45f, 0), uniform, scale: new Vector3(0.24f, 0.44f, 0.26f)),
-                MeshBuilder.Part(capsule, new Vector3(0.13f, 0.45f, 0), uniform, scale: new Vector3(0.24f, 0.44f, 0.26f)),
-                MeshBuilder.Part(box, new Vector3(-0.13f, 0.06f, 0.05f), boots, scale: new Vector3(0.2f, 0.12f, 0.32f)),
-                MeshBuilder.Part(box, new Vector3(0.13f, 0.06f, 0.05f), boots, scale: new Vector3(0.2f, 0.12f, 0.32f)),
-                MeshBuilder.Part(box, new Vector3(0, 1.18f, 0), uniform, scale: new Vector3(0.52f, 0.62f, 0.30f)),
-                MeshBuilder.Part(box, new Vector3(0, 1.2f, 0.02f), dark, scale: new Vector3(0.56f, 0.34f, 0.32f)),
-                MeshBuilder.Part(box, new Vector3(0, 1.12f, -0.2f), dark, scale: new Vector3(0.38f, 0.42f, 0.14f)),
-                MeshBuilder.Part(sphere, new Vector3(0, 1.63f, 0), skin, scale: new Vector3(0.26f, 0.28f, 0.26f)),
-                MeshBuilder.Part(sphere, new Vector3(0, 1.72f, -0.01f), helmet, scale: new Vector3(0.34f, 0.2f, 0.36f)),
-                MeshBuilder.Part(capsule, new Vector3(0.3f, 1.2f, 0.16f), uniform, new Vector3(70, 0, 0), new Vector3(0.14f, 0.3f, 0.14f)),
-                MeshBuilder.Part(capsule, new Vector3(-0.22f, 1.22f, 0.22f), uniform, new Vector3(70, 30, 0), new Vector3(0.14f, 0.3f, 0.14f)),
-            ], isPlayer ? "player" : "soldier");
-            Bodies[key] = mesh;
-            return mesh;
-        }
-    }
-
-    private static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k);
 
     private static Mesh Gun(float length, bool scope)
     {

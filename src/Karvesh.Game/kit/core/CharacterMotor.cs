@@ -158,8 +158,27 @@ public sealed class CharacterMotor : Behaviour, ICharacterMotor, IMessageReceive
 
     public int ClipSize => currentGun?.ClipSize ?? 0;
 
-    /// <summary>Head height above the feet at the current stance.</summary>
-    public float TopHeight => MathUtil.LerpUnclamped(StandingHeight, CrouchHeight, crouchBlend) * (1f - deathBlend * 0.85f);
+    /// <summary>
+    /// Head height above the feet at the current stance: the animated head's when the character has a rig (so what
+    /// the AI sees over a cover is what is drawn), else one estimated from the stance.
+    /// </summary>
+    public float TopHeight => Rig is { HeadTop: var h } && !float.IsNaN(h) ? h
+        : MathUtil.LerpUnclamped(StandingHeight, CrouchHeight, crouchBlend) * (1f - deathBlend * 0.85f);
+
+    /// <summary>The animated rig that draws this character, if it has one; the motor then only turns and places the body.</summary>
+    public Rig.SoldierAnimator? Rig { get; set; }
+
+    /// <summary>0 standing, 1 fully crouched (blended over a fifth of a second).</summary>
+    public float CrouchAmount => crouchBlend;
+
+    /// <summary>0 alive, 1 fallen.</summary>
+    public float DeathAmount => deathBlend;
+
+    /// <summary>How far out past a tall cover's corner the character leans.</summary>
+    public float PeekAmount => peekBlend;
+
+    /// <summary>The jolt of the last hit, fading from 1.</summary>
+    public float HitFlinch => flinch;
 
     /// <summary>Which way the body faces, in degrees (0 = +Z, 90 = +X).</summary>
     public float Heading
@@ -299,6 +318,7 @@ public sealed class CharacterMotor : Behaviour, ICharacterMotor, IMessageReceive
         deathBlend = 0f;
         if (Mover is { } m) m.Enabled = true;
         Actor?.Revive();
+        Rig?.Restart();
         ApplyPose();
     }
 
@@ -479,6 +499,14 @@ public sealed class CharacterMotor : Behaviour, ICharacterMotor, IMessageReceive
         var body = Body;
         if (body is null) return;
         flinch = MathF.Max(0f, flinch - Time.DeltaTime * 6f);
+        if (Rig is not null)
+        {
+            // The rig crouches, leans and fells the body itself.
+            body.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
+            body.LocalScale = Vector3.One;
+            body.LocalPosition = drawOffset;
+            return;
+        }
         // Crouch: lower and lean; hit: a jolt back; death: topple sideways.
         var pitch = crouchBlend * 12f - flinch * 14f;
         var roll = deathBlend * 88f;

@@ -1,0 +1,9 @@
+namespace Karvesh.Game.Kit.Rig;
+
+/// <summary>What a soldier wears on the head: the first thing that tells the sides apart at a distance.</summary>
+public enum Headgear
+{
+    Helmet,
+    Headscarf,
+    Cap,
+}
