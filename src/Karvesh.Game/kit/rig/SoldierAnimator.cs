@@ -13,7 +13,7 @@ namespace Karvesh.Game.Kit.Rig;
 /// </summary>
 public sealed class SoldierAnimator : Behaviour
 {
-    private const float SpeedResponse = 22f;
+    private const float SpeedResponse = 30f;
     private const float WalkFullSpeed = 1.2f;
     private const float RunFrom = 2.8f;
 
@@ -112,7 +112,7 @@ public sealed class SoldierAnimator : Behaviour
         local.Y = 0f;
         var dir = speed > 1e-3f ? Vector3.Normalize(local) : Vector3.UnitZ;
         var stride = MathUtil.Clamp01(speed / WalkFullSpeed);
-        if (speed < 0.05f) stride = 0f;
+        if (speed < 0.08f) stride = 0f;
         StrideWeight = stride;
         var run = MathUtil.Clamp01((speed - RunFrom) / 1.6f);
         var strideLength = MathUtil.LerpUnclamped(1.05f, 1.75f, run);
