@@ -163,7 +163,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 break;
             default:
                 RL.ClearBackground(ToRl(s.FogColor));
-                DrawSky(s, cam);
+                DrawSky(s, cam, rendering.SunDirection);
                 break;
         }
         Rlgl.DrawRenderBatchActive();
@@ -189,7 +189,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.SetMatrixModelView(saved2dModelView);
     }
 
-    private static void DrawSky(RenderSettings s, Camera cam)
+    private static void DrawSky(RenderSettings s, Camera cam, Vector3 sunDirection)
     {
         var w = cam.PixelWidth;
         var h = cam.PixelHeight;
@@ -210,6 +210,107 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         RL.DrawRectangleGradientV(0, y0, w, (int)skyHeight + 1, top, hor);
         var below = (int)horizon;
         if (below < h) RL.DrawRectangleGradientV(0, below, w, Math.Max(1, h - below), hor, ToRl(s.FogColor));
+        if (s.SunDisc) DrawSun(s, cam, sunDirection);
+        if (s.CloudCover > 0f) DrawClouds(s, cam);
+        if (s.HorizonRidges)
+        {
+            var far = s.RidgeColor;
+            var fog = s.FogColor;
+            DrawRidge(cam, horizon, 0.6f, 4.2f, 11.3f, Mix(far, s.SkyHorizonColor, 0.35f));
+            DrawRidge(cam, horizon, 0.2f, 1.8f, 3.7f, Mix(far, fog, 0.55f));
+        }
+    }
+
+    private static EngineColor Mix(EngineColor a, EngineColor b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, 1f);
+
+    private static float FocalPixels(Camera cam) => cam.PixelHeight * 0.5f / MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+
+    private static bool SkyPoint(Camera cam, Vector3 direction, out Vector2 screen)
+    {
+        var p = cam.WorldToScreenPoint(cam.Transform.Position + direction * 1000f);
+        screen = new Vector2(p.X, p.Y);
+        return p.Z > 0f;
+    }
+
+    private static void DrawSun(RenderSettings s, Camera cam, Vector3 sunDirection)
+    {
+        var toSun = -Vector3.Normalize(sunDirection);
+        if (toSun.Y < -0.05f || !SkyPoint(cam, toSun, out var at)) return;
+        var f = FocalPixels(cam);
+        var glow = new Raylib_cs.Color((byte)255, (byte)236, (byte)200, (byte)90);
+        RL.DrawCircleGradient((int)at.X, (int)at.Y, f * 0.22f, glow, new Raylib_cs.Color((byte)255, (byte)236, (byte)200, (byte)0));
+        RL.DrawCircleV(at, f * 0.03f, new Raylib_cs.Color((byte)255, (byte)250, (byte)232, (byte)255));
+    }
+
+    // Fixed in the sky (azimuth and elevation in degrees, size), so they stay put as the camera turns.
+    private static readonly Vector3[] Clouds =
+    [
+        new(20f, 14f, 1.0f), new(75f, 9f, 0.8f), new(130f, 18f, 1.3f), new(170f, 8f, 0.7f), new(215f, 12f, 1.1f),
+        new(260f, 20f, 0.9f), new(300f, 10f, 1.2f), new(345f, 16f, 0.8f), new(100f, 28f, 0.7f), new(240f, 6f, 1.0f),
+    ];
+
+    private static void DrawClouds(RenderSettings s, Camera cam)
+    {
+        var f = FocalPixels(cam);
+        var count = (int)MathF.Ceiling(Clouds.Length * Math.Clamp(s.CloudCover, 0f, 1f));
+        var tint = s.SkyHorizonColor;
+        var white = new Raylib_cs.Color((byte)MathF.Min(255f, 180f + tint.R * 75f), (byte)MathF.Min(255f, 180f + tint.G * 75f), (byte)MathF.Min(255f, 180f + tint.B * 75f), (byte)120);
+        for (var i = 0; i < count; i++)
+        {
+            var c = Clouds[i];
+            var az = c.X * MathUtil.Deg2Rad;
+            var el = c.Y * MathUtil.Deg2Rad;
+            var dir = new Vector3(MathF.Sin(az) * MathF.Cos(el), MathF.Sin(el), MathF.Cos(az) * MathF.Cos(el));
+            if (!SkyPoint(cam, dir, out var at)) continue;
+            var r = f * 0.07f * c.Z;
+            if (at.X < -r * 4f || at.X > cam.PixelWidth + r * 4f || at.Y < -r * 2f || at.Y > cam.PixelHeight + r) continue;
+            // A flat-bottomed cluster of puffs.
+            RL.DrawEllipse((int)at.X, (int)at.Y, r * 2.4f, r * 0.55f, white);
+            RL.DrawEllipse((int)(at.X - r * 0.9f), (int)(at.Y - r * 0.35f), r * 1.1f, r * 0.6f, white);
+            RL.DrawEllipse((int)(at.X + r * 0.7f), (int)(at.Y - r * 0.45f), r * 1.3f, r * 0.75f, white);
+        }
+    }
+
+    /// <summary>A silhouette band between the horizon and a height that rises and falls with the bearing.</summary>
+    private static void DrawRidge(Camera cam, float horizon, float minDegrees, float maxDegrees, float seed, EngineColor color)
+    {
+        var fwd = cam.Transform.Forward;
+        var yaw = MathF.Atan2(fwd.X, fwd.Z);
+        var half = MathF.Min(MathF.PI * 0.5f, cam.FieldOfView * MathUtil.Deg2Rad * (float)cam.PixelWidth / Math.Max(1, cam.PixelHeight) * 0.6f + 0.1f);
+        const int steps = 64;
+        var rl = ToRl(color);
+        var bottom = horizon + 2f;
+        Rlgl.DisableBackfaceCulling();
+        Vector2 last = default;
+        var hasLast = false;
+        for (var i = 0; i <= steps; i++)
+        {
+            var az = yaw - half + 2f * half * i / steps;
+            var n = 0.5f + 0.28f * MathF.Sin(az * 3f + seed) + 0.14f * MathF.Sin(az * 7f + seed * 1.7f) + 0.08f * MathF.Sin(az * 17f + seed * 0.3f);
+            var el = (minDegrees + (maxDegrees - minDegrees) * Math.Clamp(n, 0f, 1f)) * MathUtil.Deg2Rad;
+            var dir = new Vector3(MathF.Sin(az) * MathF.Cos(el), MathF.Sin(el), MathF.Cos(az) * MathF.Cos(el));
+            if (!SkyPoint(cam, dir, out var p))
+            {
+                hasLast = false;
+                continue;
+            }
+            if (hasLast)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(rl.R, rl.G, rl.B, rl.A);
+                Rlgl.Vertex2f(last.X, last.Y);
+                Rlgl.Vertex2f(last.X, bottom);
+                Rlgl.Vertex2f(p.X, bottom);
+                Rlgl.Vertex2f(p.X, p.Y);
+                Rlgl.End();
+            }
+            last = p;
+            hasLast = true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void SetLighting(RenderSystem rendering, Camera cam)

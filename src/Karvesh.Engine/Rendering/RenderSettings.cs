@@ -28,6 +28,18 @@ public sealed class RenderSettings
     /// <summary>Sun direction used when the scene has no directional light.</summary>
     public Vector3 FallbackSunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
 
+    /// <summary>Draw the sun's disc and glow in the sky where the sun stands.</summary>
+    public bool SunDisc { get; set; }
+
+    /// <summary>How much of the sky carries clouds, 0 (clear) to 1.</summary>
+    public float CloudCover { get; set; }
+
+    /// <summary>Silhouettes of ridges and dunes on the horizon, behind everything.</summary>
+    public bool HorizonRidges { get; set; }
+
+    /// <summary>Colour of the far ridges; the nearer dunes are drawn between it and the fog.</summary>
+    public Color RidgeColor { get; set; } = new(0.62f, 0.56f, 0.56f);
+
     public bool ShadowsEnabled { get; set; } = true;
 
     /// <summary>Side of the square shadow map in texels.</summary>

@@ -88,6 +88,11 @@ public sealed class LevelBuilder
         rs.GroundColor = e.Ground;
         rs.FogStart = e.FogStart;
         rs.FogEnd = e.FogEnd;
+        // Ridges a cooler shade of the haze they stand in, so the distance reads as distance.
+        rs.SunDisc = true;
+        rs.CloudCover = 0.6f;
+        rs.HorizonRidges = true;
+        rs.RidgeColor = new Color(e.Fog.R * 0.8f, e.Fog.G * 0.76f, e.Fog.B * 0.84f);
         var sun = world.CreateObject("Sun");
         sun.Transform.EulerAngles = e.Sun;
         var light = sun.AddComponent<Light>();

@@ -76,6 +76,7 @@ public static class CharacterFactory
         var rig = go.AddComponent<SoldierAnimator>();
         rig.Build(world, body.Transform, SoldierLook.For(uniform, isPlayer), SharedMaterial);
         var hands = rig.Bone(SoldierBone.GunMount);
+        go.AddComponent<BlobShadow>().Target = body.Transform;
 
         var health = go.AddComponent<CharacterHealth>();
         _ = health;

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Karvesh.Game.Kit;
+using Karvesh.Game.Kit.Rig;
+
+namespace Karvesh.Game.Tests.Kit;
+
+public sealed class BlobShadowTests
+{
+    [Fact]
+    public void The_blob_shows_only_without_sun_shadows_and_follows_the_body_on_the_ground()
+    {
+        using var kit = new KitFixture();
+        var player = kit.Player(Vector3.Zero);
+        var blob = player.GetComponent<BlobShadow>()!;
+        kit.World.Rendering.Settings.ShadowsEnabled = true;
+        kit.Step(2);
+        Assert.False(blob.Renderer!.Enabled);
+
+        kit.World.Rendering.Settings.ShadowsEnabled = false;
+        var motor = player.GetComponent<CharacterMotor>()!;
+        motor.MoveInput = Vector3.UnitX;
+        kit.Seconds(1f);
+        Assert.True(blob.Renderer.Enabled);
+        var at = blob.Renderer.Transform.Position;
+        Assert.InRange(at.Y, 0.02f, 0.1f);
+        Assert.True(MathF.Abs(at.X - player.Transform.Position.X) < 0.1f, $"blob at {at.X:0.00}, character at {player.Transform.Position.X:0.00}");
+    }
+
+    [Fact]
+    public void The_blob_disc_faces_up_and_fades_to_nothing_at_the_rim()
+    {
+        var disc = BlobShadow.DiscMesh;
+        for (var t = 0; t < disc.Indices.Length; t += 3)
+        {
+            var a = disc.Vertices[disc.Indices[t]];
+            var b = disc.Vertices[disc.Indices[t + 1]];
+            var c = disc.Vertices[disc.Indices[t + 2]];
+            Assert.True(Vector3.Cross(b - a, c - a).Y > 0f, $"triangle {t / 3} faces down and is culled");
+        }
+        Assert.True(disc.Colors![0].A > 0.4f);
+        Assert.Equal(0f, disc.Colors[^1].A);
+    }
+}
