@@ -111,7 +111,7 @@ public sealed class LevelBuilder
         var r = plane.AddComponent<MeshRenderer>();
         var ripple = t.Ripple;
         r.Mesh = MeshBuilder.Plane(t.Width, t.Depth, t.Cells, t.Cells, (x, z) => MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.27f) * ripple, t.TextureScale);
-        r.Material = new Material { Color = t.Color };
+        r.Material = new Material { Color = t.Color, MainTexture = SurfaceTextures.Get(Surface.Sand) };
         r.CastShadows = false;
     }
 
@@ -127,6 +127,7 @@ public sealed class LevelBuilder
         if (root is null) return;
         context.Color = e.Color;
         archetype.Build(context, root, e.Size ?? archetype.DefaultSize);
+        SurfaceTextures.Dress(root, SurfaceTextures.Of(e.Archetype), context.SharedMaterial);
     }
 
     private void BuildZone(ZoneEntry e)
