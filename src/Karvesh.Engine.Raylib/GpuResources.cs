@@ -27,6 +27,7 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         public Raylib_cs.Mesh[] Parts = [];
         public int Version;
+        public int VertexVersion;
     }
 
     private sealed class GpuTexture
@@ -40,7 +41,11 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (mesh.Released) return null;
         var gpu = mesh.BackendHandle as GpuMesh;
-        if (gpu is not null && gpu.Version == mesh.Version) return gpu;
+        if (gpu is not null && gpu.Version == mesh.Version)
+        {
+            if (gpu.VertexVersion != mesh.VertexVersion && gpu.Parts.Length == 1) UpdateVertices(gpu, mesh);
+            return gpu;
+        }
         if (gpu is not null) FreeParts(gpu);
         else
         {
@@ -50,7 +55,17 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         gpu.Parts = Upload(mesh);
         gpu.Version = mesh.Version;
+        gpu.VertexVersion = mesh.VertexVersion;
         return gpu;
+    }
+
+    // Positions and normals are three floats a vertex on both sides: copied straight from the managed arrays.
+    private static void UpdateVertices(GpuMesh gpu, EngineMesh mesh)
+    {
+        var bytes = mesh.VertexCount * 3 * sizeof(float);
+        fixed (Vector3* p = mesh.Vertices) RL.UpdateMeshBuffer(gpu.Parts[0], 0, p, bytes, 0);
+        fixed (Vector3* n = mesh.Normals) RL.UpdateMeshBuffer(gpu.Parts[0], 2, n, bytes, 0);
+        gpu.VertexVersion = mesh.VertexVersion;
     }
 
     public Raylib_cs.Texture2D Texture(EngineTexture? texture)

@@ -49,6 +49,12 @@ public sealed class Mesh
     /// <summary>Bumped by <see cref="MarkChanged"/>; the backend re-uploads when it changes.</summary>
     public int Version { get; private set; } = 1;
 
+    /// <summary>
+    /// Bumped by <see cref="MarkVerticesMoved"/>: positions and normals changed in place, nothing else did, so the
+    /// backend rewrites those two buffers instead of uploading the mesh anew (a skinned character, every frame).
+    /// </summary>
+    public int VertexVersion { get; private set; }
+
     /// <summary>Set when the mesh will never be drawn again; the backend frees its copy.</summary>
     public bool Released { get; private set; }
 
@@ -59,6 +65,19 @@ public sealed class Mesh
     public void MarkChanged()
     {
         RecalculateBounds();
+        Version++;
+    }
+
+    /// <summary>
+    /// Call after moving vertices and normals in place every frame. The bounds are not recomputed: give the mesh
+    /// bounds that hold every pose with <see cref="SetBounds"/>.
+    /// </summary>
+    public void MarkVerticesMoved() => VertexVersion++;
+
+    /// <summary>Fixed bounds for a mesh whose vertices move (culling uses them).</summary>
+    public void SetBounds(Bounds bounds)
+    {
+        Bounds = bounds;
         Version++;
     }
 

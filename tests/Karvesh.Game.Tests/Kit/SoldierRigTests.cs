@@ -129,6 +129,29 @@ public sealed class SoldierRigTests
         Assert.True(Vector3.Distance(Hand(rig, SoldierBone.ForearmLeft), fore) < 0.02f, "the other hand is off the barrel");
     }
 
+    [Fact]
+    public void The_one_drawn_mesh_follows_every_bone_of_the_pose()
+    {
+        using var kit = new KitFixture();
+        var (motor, rig) = Parts(kit.Player(Vector3.Zero));
+        motor.MoveInput = Vector3.UnitX;
+        motor.WantsCrouch = true;
+        kit.Seconds(0.7f);
+        rig.UpdateSkin();
+        var skin = rig.SkinMesh!;
+        var rest = SoldierSkin.For(SoldierLook.Player);
+        Matrix4x4.Invert(motor.Body!.LocalToWorld, out var toBody);
+        var worst = 0f;
+        for (var v = 0; v < rest.RestVertices.Length; v += 3)
+        {
+            var bone = rig.Bone((SoldierBone)rest.BoneOf[v]);
+            var expected = Vector3.Transform(Vector3.Transform(rest.RestVertices[v], bone.LocalToWorld), toBody);
+            worst = MathF.Max(worst, Vector3.Distance(expected, skin.Vertices[v]));
+        }
+        Assert.True(worst < 1e-3f, $"a skin vertex is {worst:0.0000} m off its bone");
+        Assert.Equal(SoldierSkeleton.BoneCount - 1, rest.BoneOf.Distinct().Count());
+    }
+
     [Theory]
     [InlineData(0.1f, -0.4f, 0.2f)]
     [InlineData(0.3f, -0.2f, 0.3f)]

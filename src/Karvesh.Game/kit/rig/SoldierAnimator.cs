@@ -18,6 +18,10 @@ public sealed class SoldierAnimator : Behaviour
     private const float RunFrom = 2.8f;
 
     private readonly Transform[] bones = new Transform[SoldierSkeleton.BoneCount];
+    private readonly Matrix4x4[] boneToBody = new Matrix4x4[SoldierSkeleton.BoneCount];
+    private SoldierSkin? skin;
+    private Mesh? skinMesh;
+    private bool drawn;
     private CharacterMotor? motor;
     private Vector3 lastRoot;
     private bool hasLast;
@@ -58,14 +62,47 @@ public sealed class SoldierAnimator : Behaviour
             var go = world.CreateObject(bone.ToString(), parent);
             go.Layer = root.GameObject.Layer;
             go.Transform.LocalPosition = SoldierSkeleton.RestOffset(bone);
-            if (SoldierMeshes.For(look, bone) is { } mesh)
-            {
-                var r = go.AddComponent<MeshRenderer>();
-                r.Mesh = mesh;
-                r.Material = material;
-            }
             bones[i] = go.Transform;
         }
+        skin = SoldierSkin.For(look);
+        skinMesh = skin.NewMesh($"soldier-{look.Name}");
+        var skinObject = world.CreateObject("Skin", root);
+        skinObject.Layer = root.GameObject.Layer;
+        var r = skinObject.AddComponent<MeshRenderer>();
+        r.Mesh = skinMesh;
+        r.Material = material;
+        // Nothing is drawn headless, so the vertices need not follow the bones there.
+        drawn = world.Window is not Karvesh.Engine.Platform.HeadlessWindow;
+    }
+
+    /// <summary>The soldier's one drawn mesh, moved with the bones.</summary>
+    public Mesh? SkinMesh => skinMesh;
+
+    /// <summary>
+    /// Moves the skin's vertices onto the bones' current pose. Chains the bones' local transforms in the body's
+    /// frame, so it needs no world matrices and allocates nothing.
+    /// </summary>
+    public void UpdateSkin()
+    {
+        if (skin is null || skinMesh is null) return;
+        for (var i = 0; i < SoldierSkeleton.BoneCount; i++)
+        {
+            var t = bones[i];
+            var local = Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+            boneToBody[i] = i == 0 ? local : local * boneToBody[(int)SoldierSkeleton.Parent((SoldierBone)i)];
+        }
+        var rest = skin.RestVertices;
+        var restN = skin.RestNormals;
+        var boneOf = skin.BoneOf;
+        var outV = skinMesh.Vertices;
+        var outN = skinMesh.Normals;
+        for (var v = 0; v < rest.Length; v++)
+        {
+            ref readonly var m = ref boneToBody[boneOf[v]];
+            outV[v] = Vector3.Transform(rest[v], m);
+            outN[v] = Vector3.TransformNormal(restN[v], m);
+        }
+        skinMesh.MarkVerticesMoved();
     }
 
     private CharacterMotor? Motor => motor ??= GetComponent<CharacterMotor>();
@@ -231,6 +268,7 @@ public sealed class SoldierAnimator : Behaviour
         Arm(SoldierBone.UpperArmRight, SoldierBone.ForearmRight, SoldierSkeleton.ShoulderRight, handR, elbowR);
 
         Measure(root);
+        if (drawn) UpdateSkin();
     }
 
     private void Leg(SoldierBone thigh, SoldierBone shin, Vector3 hip, Vector3 foot, Vector3 pole)
