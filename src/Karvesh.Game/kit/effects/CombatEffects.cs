@@ -8,7 +8,7 @@ using Karvesh.Engine.Rendering;
 namespace Karvesh.Game.Kit;
 
 /// <summary>
-/// The fight's pooled effects: tracers, muzzle flashes, impact puffs, grenade explosions and the grenades
+/// The fight's pooled effects: tracers, muzzle flashes, impact puffs, casings, stains, grenade explosions and the grenades
 /// themselves. Everything is made once with the scene; shots and blasts only move and switch pooled objects.
 /// </summary>
 public sealed class CombatEffects : Behaviour
@@ -28,6 +28,7 @@ public sealed class CombatEffects : Behaviour
     private TracerRenderer? tracers;
     private ParticleSystem? dust;
     private ParticleSystem? blood;
+    private FightMarks? marks;
     private int nextFlash;
     private int nextExplosion;
 
@@ -35,6 +36,9 @@ public sealed class CombatEffects : Behaviour
     public int TracersFired { get; private set; }
 
     public int ExplosionsShown { get; private set; }
+
+    /// <summary>Casings, stains, shock rings and debris.</summary>
+    public FightMarks? Marks => marks;
 
     /// <summary>Builds the pools under a new object and makes them the world's effects.</summary>
     public static CombatEffects Create(World world)
@@ -76,6 +80,7 @@ public sealed class CombatEffects : Behaviour
             muzzleLightUntil = Time.Time + FlashTime;
         }
         nextFlash = (nextFlash + 1) % FlashCount;
+        marks?.Casing(from, direction);
     }
 
     /// <summary>A puff where a shot struck: dust on the level, a dark spray on a character.</summary>
@@ -86,6 +91,7 @@ public sealed class CombatEffects : Behaviour
         ps.Transform.Position = point + normal * 0.05f;
         ps.Transform.Rotation = MathUtil.LookRotation(normal.LengthSquared() > 1e-6f ? normal : Vector3.UnitY);
         ps.Emit(character ? 6 : 5);
+        if (character) marks?.Blood(point);
     }
 
     public void Explosion(Vector3 at)
@@ -98,6 +104,7 @@ public sealed class CombatEffects : Behaviour
         if (!slot.Root.ActiveSelf) slot.Root.SetActive(true);
         slot.Fire!.Emit(40);
         slot.Smoke!.Emit(18);
+        marks?.Blast(at, 6f);
         slot.Until = Time.Time + ExplosionTime;
         slot.Light!.Enabled = true;
         if (slot.Sound is { } s && s.IsActiveAndEnabled) s.PlayOneShot(explosionClip);
@@ -171,6 +178,8 @@ public sealed class CombatEffects : Behaviour
 
         dust = Puffs(t, "Impact dust", new Color(0.78f, 0.68f, 0.50f, 0.8f), 0.25f, 3f);
         blood = Puffs(t, "Impact hit", new Color(0.45f, 0.05f, 0.04f, 0.9f), 0.18f, 2.5f);
+        marks = World.CreateObject("Fight marks", t).AddComponent<FightMarks>();
+        marks.Build(t);
 
         for (var i = 0; i < ExplosionCount; i++)
         {

@@ -14,7 +14,7 @@ namespace Karvesh.Game.Kit.Rig;
 public sealed class BlobShadow : Behaviour
 {
     private const float Lift = 0.06f;
-    private static readonly Lazy<Mesh> Disc = new(() => SoftDisc(0.5f, 16));
+    private static readonly Lazy<Mesh> Disc = new(() => SoftDisc(0.5f, 16, Color.Black, 0.55f, 0.42f));
     private static readonly Material Shade = new() { Color = Color.White, Transparent = true };
 
     private MeshRenderer? renderer;
@@ -61,8 +61,8 @@ public sealed class BlobShadow : Behaviour
         shadow.LocalScale = new Vector3(d * (1f + fallen * 0.3f), 1f, d * (1f + fallen * 1.6f));
     }
 
-    /// <summary>A disc of unit diameter facing up, darkest in the middle and clear at the rim.</summary>
-    private static Mesh SoftDisc(float radius, int segments)
+    /// <summary>A disc facing up in <paramref name="tint"/>, most opaque in the middle and clear at the rim (shadows, stains).</summary>
+    public static Mesh SoftDisc(float radius, int segments, Color tint, float centreAlpha, float midAlpha)
     {
         var vertices = new Vector3[1 + segments * 2];
         var normals = new Vector3[vertices.Length];
@@ -70,15 +70,15 @@ public sealed class BlobShadow : Behaviour
         var colors = new Color[vertices.Length];
         var indices = new List<int>();
         vertices[0] = Vector3.Zero;
-        colors[0] = new Color(0f, 0f, 0f, 0.55f);
+        colors[0] = tint with { A = centreAlpha };
         for (var i = 0; i < segments; i++)
         {
             var a = MathF.Tau * i / segments;
             var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
             vertices[1 + i] = dir * (radius * 0.55f);
-            colors[1 + i] = new Color(0f, 0f, 0f, 0.42f);
+            colors[1 + i] = tint with { A = midAlpha };
             vertices[1 + segments + i] = dir * radius;
-            colors[1 + segments + i] = new Color(0f, 0f, 0f, 0f);
+            colors[1 + segments + i] = tint with { A = 0f };
         }
         for (var i = 0; i < vertices.Length; i++)
         {
