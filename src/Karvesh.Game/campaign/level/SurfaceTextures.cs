@@ -112,7 +112,7 @@ public static class SurfaceTextures
             {
                 var mottle = Fbm(u, v, 4, 3, seed + 3);
                 var crack = Crack(u, v, seed + 4);
-                k = 0.86f + (mottle - 0.5f) * 0.16f + (grain - 0.5f) * 0.06f - crack * 0.22f;
+                k = 0.86f + (mottle - 0.5f) * 0.3f + (grain - 0.5f) * 0.08f - crack * 0.3f;
                 break;
             }
             case Surface.Stone:

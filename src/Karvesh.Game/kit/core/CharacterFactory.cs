@@ -22,6 +22,9 @@ public static class CharacterFactory
     private static readonly Lazy<AudioClip> SniperShot = new(() => KitSounds.Gunshot(GunshotKind.Sniper, 6));
     private static readonly Lazy<AudioClip> EmptyClick = new(KitSounds.EmptyGunClick);
 
+    /// <summary>The rifle as the soldiers carry it (still crowds bake it into their mesh).</summary>
+    public static Mesh Rifle => RifleMesh.Value;
+
     public static readonly Color PlayerUniform = new(0.30f, 0.36f, 0.42f);
     public static readonly Color EnemyUniformA = new(0.58f, 0.48f, 0.30f);
     public static readonly Color EnemyUniformB = new(0.36f, 0.38f, 0.22f);

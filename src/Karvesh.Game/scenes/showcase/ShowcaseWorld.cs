@@ -2,6 +2,8 @@ using System.Numerics;
 using Karvesh.Engine;
 using Karvesh.Engine.Graphics;
 using Karvesh.Engine.Rendering;
+using Karvesh.Game.Kit;
+using Karvesh.Game.Kit.Rig;
 
 namespace Karvesh.Game.Scenes.Showcase;
 
@@ -76,10 +78,9 @@ internal static class ShowcaseWorld
 
         var olive = new Color(0.33f, 0.36f, 0.22f);
         var tan = new Color(0.62f, 0.52f, 0.36f);
-        var skin = new Color(0.72f, 0.54f, 0.40f);
         var gunMetal = new Color(0.12f, 0.12f, 0.13f);
-        var soldierA = Soldier(box, capsule, sphere, olive, skin, gunMetal);
-        var soldierB = Soldier(box, capsule, sphere, tan, skin, gunMetal);
+        var soldierA = SoldierStatue.Mesh(SoldierLook.Olive, CharacterFactory.Rifle);
+        var soldierB = SoldierStatue.Mesh(SoldierLook.Desert, CharacterFactory.Rifle);
         var soldierPositions = new List<Vector3>();
         for (var i = 0; i < 40; i++)
         {
@@ -215,15 +216,4 @@ internal static class ShowcaseWorld
         r.CastShadows = castShadows;
         return r;
     }
-
-    private static Mesh Soldier(Mesh box, Mesh capsule, Mesh sphere, Color uniform, Color skin, Color gun) => MeshBuilder.Combine(
-    [
-        MeshBuilder.Part(capsule, new Vector3(-0.14f, 0.45f, 0), uniform, scale: new Vector3(0.28f, 0.46f, 0.3f)),
-        MeshBuilder.Part(capsule, new Vector3(0.14f, 0.45f, 0), uniform, scale: new Vector3(0.28f, 0.46f, 0.3f)),
-        MeshBuilder.Part(box, new Vector3(0, 1.2f, 0), uniform, scale: new Vector3(0.55f, 0.65f, 0.32f)),
-        MeshBuilder.Part(sphere, new Vector3(0, 1.7f, 0), skin, scale: new Vector3(0.3f, 0.32f, 0.3f)),
-        MeshBuilder.Part(sphere, new Vector3(0, 1.78f, 0), uniform * 0.8f, scale: new Vector3(0.36f, 0.2f, 0.38f)),
-        MeshBuilder.Part(capsule, new Vector3(0.34f, 1.2f, 0.15f), uniform, new Vector3(60, 0, 0), new Vector3(0.16f, 0.3f, 0.16f)),
-        MeshBuilder.Part(box, new Vector3(0.2f, 1.15f, 0.45f), gun, scale: new Vector3(0.08f, 0.12f, 0.9f)),
-    ]);
 }
