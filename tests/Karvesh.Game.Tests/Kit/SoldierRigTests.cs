@@ -150,6 +150,8 @@ public sealed class SoldierRigTests
         }
         Assert.True(worst < 1e-3f, $"a skin vertex is {worst:0.0000} m off its bone");
         Assert.Equal(SoldierSkeleton.BoneCount - 1, rest.BoneOf.Distinct().Count());
+        // Forty of them are drawn by software GL every frame.
+        Assert.True(rest.RestVertices.Length < 1200, $"{rest.RestVertices.Length} vertices a soldier");
     }
 
     [Theory]

@@ -12,9 +12,9 @@ public static class SoldierMeshes
 {
     private static readonly Dictionary<(string, SoldierBone), Mesh> Cache = new();
     private static readonly Mesh Box = MeshBuilder.Box(1, 1, 1);
-    private static readonly Mesh Limb = MeshBuilder.Capsule(0.5f, 2f, 7, 4);
-    private static readonly Mesh Ball = MeshBuilder.Sphere(0.5f, 9, 6);
-    private static readonly Mesh Tube = MeshBuilder.Cylinder(0.5f, 1f, 7);
+    private static readonly Mesh Limb = MeshBuilder.Capsule(0.5f, 2f, 6, 4);
+    private static readonly Mesh Ball = MeshBuilder.Sphere(0.5f, 8, 5);
+    private static readonly Mesh Tube = MeshBuilder.Cylinder(0.5f, 1f, 6);
     private static readonly Color Boot = new(0.17f, 0.13f, 0.10f);
     private static readonly Color Glove = new(0.14f, 0.13f, 0.12f);
     private static readonly Color Strap = new(0.12f, 0.11f, 0.10f);
