@@ -211,7 +211,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var below = (int)horizon;
         if (below < h) RL.DrawRectangleGradientV(0, below, w, Math.Max(1, h - below), hor, ToRl(s.FogColor));
         if (s.SunDisc) DrawSun(s, cam, sunDirection);
-        if (s.CloudCover > 0f) DrawClouds(s, cam);
+        if (s.Cloudiness > 0f) DrawClouds(s, cam);
         if (s.HorizonRidges)
         {
             var far = s.RidgeColor;
@@ -253,7 +253,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private static void DrawClouds(RenderSettings s, Camera cam)
     {
         var f = FocalPixels(cam);
-        var count = (int)MathF.Ceiling(Clouds.Length * Math.Clamp(s.CloudCover, 0f, 1f));
+        var count = (int)MathF.Ceiling(Clouds.Length * Math.Clamp(s.Cloudiness, 0f, 1f));
         var tint = s.SkyHorizonColor;
         var white = new Raylib_cs.Color((byte)MathF.Min(255f, 180f + tint.R * 75f), (byte)MathF.Min(255f, 180f + tint.G * 75f), (byte)MathF.Min(255f, 180f + tint.B * 75f), (byte)120);
         for (var i = 0; i < count; i++)

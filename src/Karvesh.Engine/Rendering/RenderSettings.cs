@@ -32,7 +32,7 @@ public sealed class RenderSettings
     public bool SunDisc { get; set; }
 
     /// <summary>How much of the sky carries clouds, 0 (clear) to 1.</summary>
-    public float CloudCover { get; set; }
+    public float Cloudiness { get; set; }
 
     /// <summary>Silhouettes of ridges and dunes on the horizon, behind everything.</summary>
     public bool HorizonRidges { get; set; }

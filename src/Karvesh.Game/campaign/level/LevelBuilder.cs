@@ -90,7 +90,7 @@ public sealed class LevelBuilder
         rs.FogEnd = e.FogEnd;
         // Ridges a cooler shade of the haze they stand in, so the distance reads as distance.
         rs.SunDisc = true;
-        rs.CloudCover = 0.6f;
+        rs.Cloudiness = 0.6f;
         rs.HorizonRidges = true;
         rs.RidgeColor = new Color(e.Fog.R * 0.8f, e.Fog.G * 0.76f, e.Fog.B * 0.84f);
         var sun = world.CreateObject("Sun");

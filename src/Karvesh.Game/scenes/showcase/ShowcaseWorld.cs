@@ -21,7 +21,7 @@ internal static class ShowcaseWorld
         s.SkyHorizonColor = new Color(0.92f, 0.78f, 0.60f);
         s.FogColor = new Color(0.90f, 0.77f, 0.60f);
         s.SunDisc = true;
-        s.CloudCover = 0.5f;
+        s.Cloudiness = 0.5f;
         s.HorizonRidges = true;
         s.RidgeColor = new Color(0.72f, 0.58f, 0.50f);
         s.AmbientColor = new Color(0.20f, 0.18f, 0.17f);
