@@ -22,6 +22,9 @@ public sealed class StorytellingSplashEffect : Behaviour
     /// </summary>
     public const string CanvasScaleParam = "_SSCanvasScale";
 
+    /// <summary>Real seconds, for the noise's scroll: our materials have no built-in time.</summary>
+    public const string TimeParam = "_Time";
+
     public event Action<StorytellingSplashEffect>? onFadeInFinished;
     public event Action<StorytellingSplashEffect>? onFadeOutFinished;
 
@@ -197,6 +200,7 @@ public sealed class StorytellingSplashEffect : Behaviour
             var c = 1f + (1024f - sharpness) * 0.2f / 1024f;
             if (c >= 1f) k = c;
         }
+        currentMaterial!.SetFloat(TimeParam, World.Time.UnscaledTime);
         foreach (var d in effectsData)
         {
             if (!d.enabled) continue;
