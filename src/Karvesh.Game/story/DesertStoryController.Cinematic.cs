@@ -46,7 +46,7 @@ public sealed partial class DesertStoryController
         if (cinematicGroup is not null) yield return FadeCanvasGroup(cinematicGroup, 1f, cinematicFadeSeconds);
         if (isIntro)
         {
-            yield return PlayTitleCard(CampaignKicker, CampaignTitle, CampaignSubtitle, missionTitleHoldSeconds, coverImage: false);
+            yield return PlayTitleCard(cards.Campaign.Kicker, cards.Campaign.Title, cards.Campaign.Subtitle, missionTitleHoldSeconds, coverImage: false);
             yield return WaitForNarrativeSeconds(0.25f, dialogue: false);
         }
         for (var i = 0; i < beats.Count && !skipCinematicRequested; i++) yield return PlayCinematicBeat(beats[i], i);
@@ -59,13 +59,13 @@ public sealed partial class DesertStoryController
             if (!skipCinematicRequested)
             {
                 yield return WaitForNarrativeSeconds(0.15f, false);
-                yield return PlayTitleCard(ObjectiveKicker, ObjectiveTitle, ObjectiveSubtitle, sectorTitleHoldSeconds, coverImage: true);
+                yield return PlayTitleCard(cards.Objective.Kicker, cards.Objective.Title, cards.Objective.Subtitle, sectorTitleHoldSeconds, coverImage: true);
             }
         }
         else if (!skipCinematicRequested)
         {
             yield return WaitForNarrativeSeconds(0.15f, false);
-            yield return PlayTitleCard(CompleteKicker, CompleteTitle, CompleteSubtitle, missionTitleHoldSeconds, coverImage: true);
+            yield return PlayTitleCard(cards.Complete.Kicker, cards.Complete.Title, cards.Complete.Subtitle, missionTitleHoldSeconds, coverImage: true);
         }
         cinematicSkipButton?.GameObject.SetActive(false);
         if (cinematicGroup is not null)

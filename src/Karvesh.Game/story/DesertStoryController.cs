@@ -63,6 +63,9 @@ public sealed partial class DesertStoryController : Behaviour
     public List<StoryBeat>? sectorMonologues;
     public List<StoryBeat>? outroBeats;
 
+    /// <summary>The three title cards' lines; the story file may reword them.</summary>
+    public StoryCards cards = new();
+
     private Routine? subtitleRoutine;
     private Routine? cinematicRoutine;
     private Texture2D? currentCinematicSprite;
