@@ -39,6 +39,9 @@ public sealed class StorySkipPrompt : Behaviour
     protected override void Update()
     {
         if (story is null) return;
+        // Keyboard focus would let a single Enter or Space press a skip button; only the pointer may press them.
+        var selected = World.Ui.Selected;
+        if (selected is not null && (selected == story.cinematicSkipButton || selected == story.dialogueSkipButton)) World.Ui.SetSelected(null);
         var cinematic = story.IsCinematicPlaying && story.cinematicSkipButton is { GameObject.ActiveSelf: true };
         var dialogue = story.IsMonologuePlaying;
         if (!cinematic && !dialogue)
