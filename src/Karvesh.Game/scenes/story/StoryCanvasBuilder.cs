@@ -57,6 +57,9 @@ public static class StoryCanvasBuilder
         MenuUi.Picture(world, "CardRule", cardRt, null, SceneArt.Rust, new Vector2(0, -80), new Vector2(520, 4));
         var cardSubtitle = MenuUi.Label(world, "CardSubtitle", cardRt, "", 34, SceneArt.Mist, new Vector2(0, -130), new Vector2(1600, 60), bold: false);
         cardRt.GameObject.SetActive(false);
+        // The cover shows nothing but its backdrop until a beat or a card puts something on it.
+        foreach (var go in new[] { previous.GameObject, picture.GameObject, splashImage.GameObject, accent.GameObject, title.GameObject, captionBox.GameObject })
+            go.SetActive(false);
 
         var panelRt = MenuUi.Rect(world, "Monologue", root, new Vector2(0, -370), new Vector2(1500, 230));
         var panelGroup = panelRt.GameObject.AddComponent<CanvasGroup>();
