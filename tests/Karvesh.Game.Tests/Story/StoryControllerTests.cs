@@ -4,7 +4,6 @@ using Karvesh.Game.Tests.Spine;
 
 namespace Karvesh.Game.Tests.Story;
 
-[Collection(SpineCollection.Name)]
 public sealed class StoryControllerTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Karvesh.Game.Tests.Spine;
 
 namespace Karvesh.Game.Tests.Story;
 
-[Collection(SpineCollection.Name)]
 public sealed class StorySceneTests : IDisposable
 {
     private readonly SpineWorld game = new();
