@@ -41,6 +41,8 @@ internal static partial class DesktopRunner
             var commands = new ScriptCommands();
             if (!GameHost.LoadScript(cl, clock, window, commands, ref input)) return 2;
             using var backend = new RaylibRenderBackend();
+            backend.ShaderLibrary.SetLog(m => ((ILog)log).Warning(m));
+            SplashRevealShader.Register(backend.ShaderLibrary);
             using var audio = new RaylibAudioDevice(log);
             using var world = new World(new WorldOptions
             {

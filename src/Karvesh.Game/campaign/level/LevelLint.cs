@@ -47,6 +47,8 @@ public static class LevelLint
             else report.Issues.AddRange(Check(name, level, tuning));
         }
 
+        StoryLint.Run(contentFolder, report);
+
         foreach (var path in Directory.GetFiles(contentFolder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var name = Relative(contentFolder, path);

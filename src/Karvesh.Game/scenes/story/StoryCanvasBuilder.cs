@@ -1,0 +1,103 @@
+using System.Numerics;
+using Karvesh.Engine;
+using Karvesh.Engine.Audio;
+using Karvesh.Engine.Graphics;
+using Karvesh.Engine.UI;
+using Karvesh.Game.Scenes.UI;
+using Karvesh.Game.Story;
+
+namespace Karvesh.Game.Scenes.Story;
+
+/// <summary>
+/// Builds the story canvas with every layer the story controller drives (cinematic picture and its splash reveal,
+/// title and captions in a backing box, title cards, the monologue panel, the skip buttons, Maya's objective and
+/// rescue button) and wires them into a new <see cref="DesertStoryController"/>. The controller's object holds
+/// the voice source. Gameplay hooks (gate, coordinator, statistics, Maya's volume) are the caller's to set
+/// in the configure callback, as the controller reads the stored keys as it is created.
+/// </summary>
+public static class StoryCanvasBuilder
+{
+    public static readonly Color CaptionInk = Color.FromHex("#F4E7D2");
+
+    public static DesertStoryController Build(World world, StoryLook? look = null, Action<DesertStoryController>? configure = null)
+    {
+        look ??= new StoryLook();
+        var canvas = world.Ui.CreateCanvas("StoryCanvas");
+        var root = canvas.RectTransform;
+
+        var cinematicRt = MenuUi.Stretched(world, "Cinematic", root);
+        var cinematicGroup = cinematicRt.GameObject.AddComponent<CanvasGroup>();
+        MenuUi.Cover(world, "Backdrop", cinematicRt, null, Color.FromHex("#0B0806"), takesPointer: true);
+        var previous = MenuUi.Cover(world, "PreviousPicture", cinematicRt, null, Color.White);
+        var picture = MenuUi.Cover(world, "Picture", cinematicRt, null, Color.White);
+        var splashImage = MenuUi.Cover(world, "SplashReveal", cinematicRt, null, Color.White);
+        var splash = splashImage.GameObject.AddComponent(new StorytellingSplashEffect
+        {
+            dissolveTexture = StoryTextures.Dissolve,
+            noiseTexture = StoryTextures.Noise,
+        });
+        foreach (var (name, pos) in new[] { ("SplashPivotA", new Vector2(-140, 40)), ("SplashPivotB", new Vector2(260, -60)) })
+        {
+            var pivot = MenuUi.Rect(world, name, splashImage.RectTransform, pos, Vector2.One);
+            splash.effectsData[name.EndsWith('A') ? 0 : 1].pivotPoint = pivot.Transform;
+        }
+        MenuUi.Cover(world, "Vignette", cinematicRt, SceneArt.Vignette, Color.White.WithAlpha(0.8f));
+        var accent = MenuUi.Picture(world, "TitleAccent", cinematicRt, null, SceneArt.Rust, new Vector2(-700, 392), new Vector2(120, 6));
+        var title = MenuUi.Label(world, "Title", cinematicRt, "", 54, SceneArt.Sand, new Vector2(-60, 440), new Vector2(1400, 80), TextAlignment.MiddleLeft);
+        var captionBox = MenuUi.Picture(world, "CaptionBox", cinematicRt, null, Color.Black.WithAlpha(look.CaptionBackgroundOpacity),
+            new Vector2(0, -400), new Vector2(1500, 150));
+        var caption = MenuUi.Label(world, "Caption", captionBox.RectTransform, "", look.CaptionFontSize, CaptionInk, Vector2.Zero, new Vector2(1420, 140), bold: false);
+        var skip = MenuUi.Button(world, "SkipCinematic", cinematicRt, "SKIP", new Vector2(820, -480), new Vector2(200, 70), PanelStyle.Secondary, 28);
+
+        var cardRt = MenuUi.Stretched(world, "TitleCard", cinematicRt);
+        var cardGroup = cardRt.GameObject.AddComponent<CanvasGroup>();
+        var cardBackground = MenuUi.Cover(world, "CardBackground", cardRt, null, Color.Black);
+        var kicker = MenuUi.Label(world, "Kicker", cardRt, "", 34, SceneArt.Rust, new Vector2(0, 110), new Vector2(1600, 60));
+        var cardTitle = MenuUi.Label(world, "CardTitle", cardRt, "", 110, SceneArt.Sand, new Vector2(0, 10), new Vector2(1700, 140));
+        MenuUi.Picture(world, "CardRule", cardRt, null, SceneArt.Rust, new Vector2(0, -80), new Vector2(520, 4));
+        var cardSubtitle = MenuUi.Label(world, "CardSubtitle", cardRt, "", 34, SceneArt.Mist, new Vector2(0, -130), new Vector2(1600, 60), bold: false);
+        cardRt.GameObject.SetActive(false);
+        // The cover shows nothing but its backdrop until a beat or a card puts something on it.
+        foreach (var go in new[] { previous.GameObject, picture.GameObject, splashImage.GameObject, accent.GameObject, title.GameObject, captionBox.GameObject })
+            go.SetActive(false);
+
+        var panelRt = MenuUi.Rect(world, "Monologue", root, new Vector2(0, -370), new Vector2(1500, 230));
+        var panelGroup = panelRt.GameObject.AddComponent<CanvasGroup>();
+        MenuUi.Cover(world, "PanelBox", panelRt, null, Color.Black.WithAlpha(look.CaptionBackgroundOpacity));
+        var speaker = MenuUi.Label(world, "Speaker", panelRt, "", 30, SceneArt.Amber, new Vector2(-80, 78), new Vector2(1300, 50), TextAlignment.MiddleLeft);
+        var line = MenuUi.Label(world, "Line", panelRt, "", look.CaptionFontSize, CaptionInk, new Vector2(0, -20), new Vector2(1420, 140), bold: false);
+        var skipLine = MenuUi.Button(world, "SkipMonologue", panelRt, "SKIP", new Vector2(650, 78), new Vector2(160, 56), PanelStyle.Secondary, 24);
+
+        var objective = MenuUi.Label(world, "MayaObjective", root, "OBJECTIVE  \u00B7  FIND MAYA IN THE HANGAR", 30, SceneArt.Sand, new Vector2(0, 480), new Vector2(1200, 50));
+        var save = MenuUi.Button(world, "MayaSave", root, "RESCUE MAYA", new Vector2(0, -250), new Vector2(420, 90), PanelStyle.Primary, 34);
+
+        var host = world.CreateObject("DesertStory");
+        var voice = host.AddComponent(new AudioSource { PlayOnAwake = false, OutputGroup = look.VoiceGroup });
+        var controller = new DesertStoryController
+        {
+            storyCanvas = canvas,
+            cinematicGroup = cinematicGroup,
+            previousCinematicImage = previous,
+            cinematicImage = picture,
+            splashEffect = splash,
+            cinematicTitle = title,
+            titleAccent = accent,
+            cinematicSubtitle = caption,
+            titleCardGroup = cardGroup,
+            titleCardBackground = cardBackground,
+            titleCardKicker = kicker,
+            titleCardTitle = cardTitle,
+            titleCardSubtitle = cardSubtitle,
+            cinematicSkipButton = skip,
+            subtitleGroup = panelGroup,
+            subtitleTitle = speaker,
+            subtitleText = line,
+            dialogueSkipButton = skipLine,
+            voiceSource = voice,
+            mayaObjective = objective.GameObject,
+            mayaSaveButton = save.GameObject,
+        };
+        configure?.Invoke(controller);
+        return host.AddComponent(controller);
+    }
+}

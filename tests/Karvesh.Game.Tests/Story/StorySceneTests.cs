@@ -1,0 +1,69 @@
+using Karvesh.Engine.Input;
+using Karvesh.Game.Campaign;
+using Karvesh.Game.Scenes;
+using Karvesh.Game.Story;
+using Karvesh.Game.Tests.Spine;
+
+namespace Karvesh.Game.Tests.Story;
+
+public sealed class StorySceneTests : IDisposable
+{
+    private readonly SpineWorld game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private DesertStoryController Load()
+    {
+        game.World.Scenes.LoadImmediately(GameScenes.Story);
+        return game.Find<DesertStoryController>();
+    }
+
+    [Fact]
+    public void A_stray_key_only_shows_the_prompt_and_a_second_press_skips_the_intro()
+    {
+        var story = Load();
+        var prompt = game.Find<StorySkipPrompt>();
+        game.Run(1.0);
+        Assert.True(story.IsCinematicPlaying);
+        game.Tap(Key.Enter);
+        Assert.True(prompt.PromptShown);
+        Assert.False(story.SkipCinematicRequested);
+        game.Run(3.0);
+        Assert.False(prompt.PromptShown);
+        game.Tap(Key.Space);
+        Assert.False(story.SkipCinematicRequested);
+        game.Input.SetGamepadButton(GamepadButton.A, true);
+        game.Step();
+        Assert.True(story.SkipCinematicRequested);
+        game.Input.SetGamepadButton(GamepadButton.A, false);
+        for (var i = 0; i < 300 && story.IsCinematicPlaying; i++) game.Step();
+        Assert.False(story.IsCinematicPlaying);
+        Assert.Equal(1, game.Settings.GetInt(ProgressKeys.StoryIntroPlayed, 0));
+        Assert.Equal(["campaign:intro_cutscene:skip"], game.DesignEvents.Where(e => e.Contains("intro")).ToList());
+    }
+
+    [Fact]
+    public void Holding_a_skip_key_skips_a_monologue_and_the_stored_caption_options_shape_the_captions()
+    {
+        game.Settings.SetInt(ProgressKeys.SavePoint, 2);
+        game.Settings.SetInt(StorySettings.CaptionSize, 2);
+        game.Settings.SetFloat(StorySettings.CaptionOpacity, 5f);
+        game.Settings.SetFloat(StorySettings.VoiceVolume, -12f);
+        var story = Load();
+        Assert.Equal(StorySettings.FontSizes[2], story.subtitleText!.FontSize);
+        Assert.Equal(StorySettings.DefaultOpacity, story.cinematicSubtitle!.Transform.Parent!.GameObject.GetComponent<Engine.UI.Image>()!.Color.A, 3);
+        Assert.Same(game.World.Audio.Mixer.Voice, story.voiceSource!.OutputGroup);
+        Assert.True(game.World.Audio.Mixer.GetFloat("Voice", out var db) && db == -12f);
+        game.Step(2);
+        Assert.False(story.IsCinematicPlaying);
+        game.Tap(Key.F5);
+        Assert.True(story.IsMonologuePlaying);
+        game.Run(0.5);
+        game.Input.SetKey(Key.Escape, true);
+        game.Run(0.8);
+        game.Input.SetKey(Key.Escape, false);
+        Assert.True(story.SkipDialogueRequested);
+        game.Run(1.0);
+        Assert.False(story.IsMonologuePlaying);
+    }
+}
