@@ -12,9 +12,10 @@ public static class GameScenes
     public const string Campaign = "Campaign";
     public const string EngineShowcase = "EngineShowcase";
     public const string Arena = "Arena";
+    public const string Gunship = "Gunship";
 
     /// <summary>Every scene <see cref="RegisterAll"/> registers, for checking a name before any world exists.</summary>
-    public static readonly IReadOnlyList<string> Names = [Boot, MainMenu, Campaign, EngineShowcase, Arena];
+    public static readonly IReadOnlyList<string> Names = [Boot, MainMenu, Campaign, EngineShowcase, Arena, Gunship];
 
     public static void RegisterAll(World world, GameConfig config)
     {
@@ -25,5 +26,6 @@ public static class GameScenes
         world.Scenes.Register(new MainMenuScene(config));
         world.Scenes.Register(new CampaignPlaceholderScene());
         world.Scenes.Register(new ArenaScene(config));
+        world.Scenes.Register(new GunshipScene(config));
     }
 }
