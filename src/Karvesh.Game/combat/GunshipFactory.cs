@@ -77,6 +77,8 @@ public static class GunshipFactory
         rotor.MinDistance = 15f;
         rotor.MaxDistance = 260f;
         rotor.Volume = 0.9f;
+        // Made on an active object, it woke before it had a clip: started by hand.
+        rotor.Play();
 
         heli.expls =
         [

@@ -106,6 +106,9 @@ public sealed partial class Helicopter : Behaviour, IMessageReceiver
             Enabled = false;
             return;
         }
+        // The copies are made now, with the scene, so that the first strike does not stall a frame in mid-fight.
+        Rent(markerPool, explosionPreview);
+        Rent(rocketPool, rocketPrefab);
         Move(ways[1]);
     }
 

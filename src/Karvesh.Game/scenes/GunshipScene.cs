@@ -1,5 +1,6 @@
 using System.Numerics;
 using Karvesh.Engine;
+using Karvesh.Engine.Audio;
 using Karvesh.Engine.Core;
 using Karvesh.Engine.Graphics;
 using Karvesh.Engine.Rendering;
@@ -51,6 +52,8 @@ public sealed class GunshipScene(GameConfig config) : SceneDefinition
         camObject.Tag = "MainCamera";
         var cam = camObject.AddComponent<Camera>();
         cam.FarClipPlane = 500f;
+        // The ears go with the camera, so the rotor swells as the gunship comes in and fades as it circles off.
+        camObject.AddComponent<AudioListener>();
         var tpc = camObject.AddComponent<ThirdPersonCamera>();
         tpc.Target = player.GetComponent<CharacterMotor>();
         var controller = player.AddComponent<ThirdPersonController>();

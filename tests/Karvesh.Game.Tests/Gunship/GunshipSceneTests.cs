@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Karvesh.Engine;
+using Karvesh.Engine.Audio;
 using Karvesh.Game.Kit;
 using Karvesh.Game.Scenes;
 using Karvesh.Game.Tests.Kit;
@@ -12,9 +13,10 @@ public sealed class GunshipSceneTests(ITestOutputHelper output)
 {
     private sealed class Ground : IDisposable
     {
-        public Ground(GameConfig config, int seed = 1)
+        public Ground(GameConfig config, int seed = 1, IAudioDevice? audio = null)
         {
             World = new World(new WorldOptions { Clock = Clock, Log = Log, Seed = seed });
+            World.Audio.Device = audio;
             Scene = new GunshipScene(config);
             World.Scenes.Register(Scene);
             World.Scenes.LoadImmediately(GameScenes.Gunship);
@@ -52,6 +54,33 @@ public sealed class GunshipSceneTests(ITestOutputHelper output)
         foreach (var a in CombatWorld.Of(g.World).Registry.Actors)
             Assert.True(a.AI is null, "a soldier is awake on the test ground");
         Assert.DoesNotContain(g.Log.Lines, l => l.Contains("[Level]") || l.Contains("[Helicopter]"));
+    }
+
+    [Fact]
+    public void The_rotor_is_heard_louder_once_the_gunship_has_flown_in_than_far_off_on_its_approach()
+    {
+        var device = new CaptureAudioDevice(48000, 2, capacityFrames: 48000 * 60);
+        using var g = new Ground(new GameConfig { Headless = true }, audio: device);
+        float Loudness(int frames)
+        {
+            var from = device.Captured.Length;
+            for (var i = 0; i < frames; i++)
+            {
+                device.Request(800);
+                g.Frames(1);
+            }
+            var s = device.Captured[from..];
+            double sum = 0;
+            for (var i = 0; i < s.Length; i++) sum += s[i] * s[i];
+            return (float)Math.Sqrt(sum / Math.Max(1, s.Length));
+        }
+        var far = Loudness(60);
+        var boss = g.Scene.Boss!;
+        for (var i = 0; i < 60 * 60 && !boss.canHit; i++) g.Frames(1);
+        Assert.True(boss.canHit);
+        var near = Loudness(60);
+        output.WriteLine($"rotor rms far {far:0.0000}, near {near:0.0000}");
+        Assert.True(near > far * 2f, $"near {near}, far {far}");
     }
 
     [Fact]
