@@ -60,6 +60,7 @@ public sealed class GunshipScene(GameConfig config) : SceneDefinition
         controller.Camera = tpc;
         var input = player.AddComponent<ThirdPersonInput>();
         input.Controller = controller;
+        player.AddComponent<GrenadeAimPreview>().Motor = player.GetComponent<CharacterMotor>();
 
         var hud = ArenaScene.BuildHud(world, player, tpc, GameScenes.Gunship);
         player.AddComponent<DeathReset>().Menu = hud.GameOver;
@@ -99,6 +100,8 @@ public sealed class GunshipScene(GameConfig config) : SceneDefinition
             var bot = player.AddComponent<AutoplayBot>();
             bot.Camera = tpc;
             bot.Boss = new GunshipBotTarget(boss);
+            // The bot fights the boss far longer than a soldier's firefight and cannot see its bullets coming:
+            // a sturdier body keeps a seeded run about the boss, not about one unlucky rocket.
             var h = player.GetComponent<CharacterHealth>()!;
             h.MaxHealth = h.Health = 300f;
             h.Regeneration = 10f;
