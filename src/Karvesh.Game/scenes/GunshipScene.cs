@@ -9,6 +9,7 @@ using Karvesh.Engine.UI;
 using Karvesh.Game.Campaign;
 using Karvesh.Game.Campaign.Level;
 using Karvesh.Game.Combat;
+using Karvesh.Game.CrossPromo;
 using Karvesh.Game.Kit;
 using Karvesh.Game.Scenes.UI;
 
@@ -65,6 +66,8 @@ public sealed class GunshipScene(GameConfig config) : SceneDefinition
         var hud = ArenaScene.BuildHud(world, player, tpc, GameScenes.Gunship);
         player.AddComponent<DeathReset>().Menu = hud.GameOver;
         var bench = config.GunshipSoldiers is not null;
+        // As in the arena: the promotion client for the pause, game-over and result cards, never in a benchmark.
+        if (!bench) BootScene.BuildCrossPromo(world, config);
         var botPlays = config.Autoplay || bench;
         input.controls = world.Settings.GetInt(ProgressKeys.Controls, 0);
         var onScreen = OnScreenControlsBuilder.Build(world, hud.Root, input, tpc, captureCursor: !config.Headless && !botPlays);
@@ -84,7 +87,7 @@ public sealed class GunshipScene(GameConfig config) : SceneDefinition
 
         var hudRect = hud.Root.GameObject.GetComponent<RectTransform>()!;
         BossBar(world, hud.Root, boss);
-        var panel = ArenaScene.Menu(world, hudRect, "Sector result", "SECTOR 8 PASSED", 32, "Again", "PLAY AGAIN", () => ArenaScene.Leave(world, GameScenes.Gunship));
+        var panel = ArenaScene.Menu(world, hudRect, "Sector result", "SECTOR 8 PASSED", 32, "Again", "PLAY AGAIN", () => ArenaScene.Leave(world, GameScenes.Gunship), CrossPromoLocation.GameWin);
         var card = panel.Transform.Find("Card")?.GameObject.GetComponent<RectTransform>();
         var referee = world.CreateObject("Statistics stand-in").AddComponent<GunshipReferee>();
         referee.Panel = panel;
