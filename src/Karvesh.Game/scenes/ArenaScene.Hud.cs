@@ -12,9 +12,10 @@ namespace Karvesh.Game.Scenes;
 
 public sealed partial class ArenaScene
 {
-    private sealed record Hud(Transform Root, GameObject GameOver);
+    internal sealed record Hud(Transform Root, GameObject GameOver);
 
-    private static Hud BuildHud(World world, GameObject player, ThirdPersonCamera tpc)
+    /// <summary>The fight's HUD; RETRY on the game-over card reloads <paramref name="retryScene"/> (the arena by default).</summary>
+    internal static Hud BuildHud(World world, GameObject player, ThirdPersonCamera tpc, string retryScene = GameScenes.Arena)
     {
         var root = world.CreateObject("HUD");
         root.AddComponent<Canvas>();
@@ -130,7 +131,7 @@ public sealed partial class ArenaScene
 
         // Game over and pause: cards over a dimmed fight, in the menus' look.
         var hudRect = root.GetComponent<RectTransform>()!;
-        var over = Menu(world, hudRect, "Game over", "GAME OVER", 30, "Retry", "RETRY", () => Leave(world, GameScenes.Arena), CrossPromoLocation.GameLose);
+        var over = Menu(world, hudRect, "Game over", "GAME OVER", 30, "Retry", "RETRY", () => Leave(world, retryScene), CrossPromoLocation.GameLose);
         var pause = root.AddComponent<ArenaPause>();
         pause.Panel = Menu(world, hudRect, "Pause", "PAUSED", 31, "Resume", "RESUME", pause.Resume, CrossPromoLocation.GamePause);
         pause.Camera = tpc;
@@ -138,7 +139,7 @@ public sealed partial class ArenaScene
         return new Hud(t, over);
     }
 
-    private static void Leave(World world, string scene)
+    internal static void Leave(World world, string scene)
     {
         world.Time.TimeScale = 1f;
         world.Scenes.LoadScene(scene);
@@ -151,7 +152,7 @@ public sealed partial class ArenaScene
 
     // A hidden screen-covering overlay that dims the fight: a card with its title, a first button that has the focus
     // whenever the overlay shows, and MAIN MENU under it; a square promotion card beside it while it has a picture.
-    private static GameObject Menu(World world, RectTransform hud, string name, string title, int sortingOrder, string firstName, string firstText, Action first, CrossPromoLocation promo)
+    internal static GameObject Menu(World world, RectTransform hud, string name, string title, int sortingOrder, string firstName, string firstText, Action first, CrossPromoLocation promo)
     {
         var overlay = MenuUi.Overlay(world, name, hud, sortingOrder);
         var rt = overlay.GetComponent<RectTransform>()!;
@@ -175,10 +176,10 @@ public sealed partial class ArenaScene
         arm.Transform.LocalEulerAngles = new Vector3(0f, 0f, -side * 45f);
     }
 
-    private static GameObject Rect(World world, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color) =>
+    internal static GameObject Rect(World world, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color) =>
         HudElements.Image(world, name, parent, anchor, position, size, null, color, false).GameObject;
 
-    private static TextLabel Label(World world, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, TextAlignment alignment) =>
+    internal static TextLabel Label(World world, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, TextAlignment alignment) =>
         HudElements.Label(world, name, parent, anchor, position, size, text, fontSize, alignment, Color.White);
 }
 

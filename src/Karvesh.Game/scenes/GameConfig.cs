@@ -22,6 +22,9 @@ public sealed class GameConfig
     /// </summary>
     public bool TouchScreen { get; init; }
 
+    /// <summary>Soldiers the gunship's test ground wakes beside the boss (the benchmark asks for seven); none by default.</summary>
+    public int? GunshipSoldiers { get; init; }
+
     /// <summary>True when no window is shown (headless runs and tests).</summary>
     public bool Headless { get; init; }
 

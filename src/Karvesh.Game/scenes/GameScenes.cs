@@ -13,9 +13,10 @@ public static class GameScenes
     public const string EngineShowcase = "EngineShowcase";
     public const string Arena = "Arena";
     public const string Story = "Story";
+    public const string Gunship = "Gunship";
 
     /// <summary>Every scene <see cref="RegisterAll"/> registers, for checking a name before any world exists.</summary>
-    public static readonly IReadOnlyList<string> Names = [Boot, MainMenu, Campaign, EngineShowcase, Arena, Story];
+    public static readonly IReadOnlyList<string> Names = [Boot, MainMenu, Campaign, EngineShowcase, Arena, Story, Gunship];
 
     public static void RegisterAll(World world, GameConfig config)
     {
@@ -27,5 +28,6 @@ public static class GameScenes
         world.Scenes.Register(new CampaignPlaceholderScene());
         world.Scenes.Register(new ArenaScene(config));
         world.Scenes.Register(new Story.StoryScene(config));
+        world.Scenes.Register(new GunshipScene(config));
     }
 }

@@ -51,6 +51,7 @@ internal static class GameHost
         StartOffline = cl.Offline,
         Autoplay = cl.Autoplay,
         ArenaSoldiers = cl.Bench && cl.Scene == GameScenes.Arena ? 40 : null,
+        GunshipSoldiers = cl.Bench && cl.Scene == GameScenes.Gunship ? 7 : null,
         Headless = headless,
     };
 

@@ -51,7 +51,7 @@ public sealed class CommandLineTests
     [InlineData("--bench-frames", "-3", "--bench-frames")]
     [InlineData("--bench-frames", "1e12", "--bench-frames")]
     [InlineData("--bench-frames", "99999999999", "--bench-frames")]
-    [InlineData("--scene", "Nowhere", "unknown scene 'Nowhere'. Scenes: Arena, Boot, Campaign, EngineShowcase, MainMenu")]
+    [InlineData("--scene", "Nowhere", "unknown scene 'Nowhere'. Scenes: Arena, Boot, Campaign, EngineShowcase, Gunship, MainMenu")]
     [InlineData("--scene", "arena", "unknown scene 'arena'")]
     public void Bad_values_are_refused_naming_the_option(string option, string value, string said)
     {

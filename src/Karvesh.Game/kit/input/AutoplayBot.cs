@@ -1,6 +1,7 @@
 using System.Numerics;
 using Karvesh.Engine;
 using Karvesh.Engine.Core;
+using Karvesh.Game.Kit.Contracts;
 
 namespace Karvesh.Game.Kit;
 
@@ -36,6 +37,12 @@ public sealed class AutoplayBot : Behaviour
 
     public ThirdPersonCamera? Camera { get; set; }
 
+    /// <summary>A boss to fight instead of soldiers: shot at from cover, its marked strikes run from.</summary>
+    public IBossTarget? Boss { get; set; }
+
+    /// <summary>Times the bot has left a spot because a strike was marked near it (tests read it).</summary>
+    public int StrikesDodged { get; private set; }
+
     /// <summary>Below this fraction of its health the bot falls back to a shielding cover and heals...</summary>
     public float HideFraction { get; set; } = 0.45f;
 
@@ -61,6 +68,11 @@ public sealed class AutoplayBot : Behaviour
         var cam = Camera;
         if (c is null || m is null || cam is null || m.IsDead) return;
         var dt = Time.DeltaTime;
+        if (Boss is { IsAlive: true } boss)
+        {
+            FightBoss(boss, c, m, cam, dt);
+            return;
+        }
         thinkTimer -= dt;
         grenadeTimer -= dt;
         if (thinkTimer <= 0f)
@@ -399,5 +411,102 @@ public sealed class AutoplayBot : Behaviour
         var turn = 360f * dt;
         cam.Yaw += Math.Clamp(MathUtil.DeltaAngle(cam.Yaw, yaw), -turn, turn);
         cam.Pitch += Math.Clamp(pitch - cam.Pitch, -turn, turn);
+    }
+
+    // The boss fight: from cover, fire at the boss in bursts whenever it can be hit; a strike marked near the bot
+    // sends it running to the nearest cover out of the blast's reach, or straight away from the mark.
+    private void FightBoss(IBossTarget boss, ThirdPersonController c, CharacterMotor m, ThirdPersonCamera cam, float dt)
+    {
+        c.FireInput = false;
+        c.ZoomInput = false;
+        c.MovementDirection = Vector3.Zero;
+        c.MovementMagnitude = 0f;
+        c.RunInput = false;
+        c.AimOverride = null;
+        thinkTimer -= dt;
+        var here = Transform.Position;
+        if (boss.TryGetDanger(out var centre, out var reach) && FlatDistance(here, centre) < reach + 1.5f)
+        {
+            var goalSafe = hasGoal && FlatDistance(goal, centre) > reach + 2f;
+            if (!goalSafe)
+            {
+                StrikesDodged++;
+                m.LeaveCover();
+                goalCover = SafeCover(m, centre, reach + 3f);
+                goal = goalCover is not null ? goalCover.ClosestStandPoint(here) : here + Away(here, centre) * (reach + 4f);
+                hasGoal = true;
+            }
+        }
+        if (hasGoal)
+        {
+            Walk(c, m, dt);
+            return;
+        }
+        if (m.Cover is null && thinkTimer <= 0f)
+        {
+            thinkTimer = 0.5f;
+            goalCover = SafeCover(m, centre, boss.TryGetDanger(out _, out _) ? reach + 3f : 0f);
+            if (goalCover is not null)
+            {
+                goal = goalCover.ClosestStandPoint(here);
+                hasGoal = FlatDistance(goal, here) > 0.5f;
+                if (!hasGoal) m.EnterCover(goalCover);
+            }
+        }
+        if (m.CurrentGun is { } gun && gun.IsEmpty) m.NextGun();
+        if (!boss.IsTargetable)
+        {
+            LookAt(cam, boss.AimPoint, dt);
+            if (m.CurrentGun is { } g && g.Clip < g.ClipSize && g.Ammo > 0) m.Reload();
+            return;
+        }
+        var aim = boss.AimPoint;
+        LookAt(cam, aim, dt);
+        c.ZoomInput = true;
+        c.AimOverride = aim;
+        burstTimer -= dt;
+        if (burstTimer <= 0f)
+        {
+            burstOn = !burstOn;
+            burstTimer = burstOn ? 0.8f : 0.35f;
+        }
+        var toAim = Vector3.Normalize(aim - cam.Transform.Position);
+        c.FireInput = burstOn && MuzzleClear(m, aim) && Vector3.Dot(toAim, cam.Transform.Forward) > 0.99f;
+        if (m.CurrentGun is { Clip: 0 }) m.Reload();
+    }
+
+    // The nearest free cover whose spot is at least `keepOff` from the danger (any, when keepOff is 0).
+    private Cover? SafeCover(CharacterMotor m, Vector3 danger, float keepOff)
+    {
+        var covers = CombatWorld.Of(World).Covers;
+        var here = Transform.Position;
+        Cover? best = null;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < covers.Count; i++)
+        {
+            var cv = covers[i];
+            if (cv.Occupant is not null && !ReferenceEquals(cv.Occupant, m)) continue;
+            var spot = cv.ClosestStandPoint(here);
+            if (keepOff > 0f && FlatDistance(spot, danger) < keepOff) continue;
+            var d = FlatDistance(spot, here);
+            if (d >= bestDistance || !Reachable(here, spot)) continue;
+            best = cv;
+            bestDistance = d;
+        }
+        return best;
+    }
+
+    private static Vector3 Away(Vector3 from, Vector3 danger)
+    {
+        var away = from - danger;
+        away.Y = 0f;
+        return away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : Vector3.UnitX;
+    }
+
+    private static float FlatDistance(Vector3 a, Vector3 b)
+    {
+        var dx = a.X - b.X;
+        var dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 }
