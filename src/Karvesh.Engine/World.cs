@@ -26,7 +26,7 @@ namespace Karvesh.Engine;
 public sealed class World : IDisposable
 {
     // The world whose frame, lifecycle hook or scene build runs on this thread. Tests run worlds on several
-    // threads at once, so it is per thread; the spec-named static accessors (Instance and friends) read it.
+    // threads at once, so it is per thread; the game's static accessors (Instance and friends) read it.
     [ThreadStatic]
     private static World? current;
 
