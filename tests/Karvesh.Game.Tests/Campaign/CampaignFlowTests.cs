@@ -19,7 +19,7 @@ public sealed class CampaignFlowTests
         rig.Scene.Story.SkipCinematic();
         rig.Run(3);
         Assert.False(rig.Scene.Story.IsCinematicPlaying);
-        ui.BriefingStart.Press();
+        rig.Press(ui.BriefingStart);
         rig.Run(1.5);
         Assert.All(rig.Soldiers(1), s => Assert.True(s.GameObject.ActiveInHierarchy));
         Assert.All(rig.Soldiers(2), s => Assert.False(s.GameObject.ActiveInHierarchy));
@@ -38,7 +38,7 @@ public sealed class CampaignFlowTests
         Assert.Equal(CampaignScene.StartAmmoRifle, s.GetInt(ProgressKeys.RiflePast, -1));
         Assert.Equal(Statistics.ResultTimeScale, rig.World.Time.TimeScale);
 
-        ui.Continue.Press();
+        rig.Press(ui.Continue);
         Assert.Equal(["LevelPassed"], rig.Ads.Interstitials);
         Assert.Equal(1f, rig.World.Time.TimeScale);
         rig.Run(2.4);
@@ -100,7 +100,7 @@ public sealed class CampaignFlowTests
         var shown = int.Parse(ui.SectorScore.Text, System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(300 + shown, rig.Settings.GetInt(ProgressKeys.Total, -1));
 
-        ui.Continue.Press();
+        rig.Press(ui.Continue);
         rig.Run(1);
         // Time runs again during the loading: the last soldier of the sector still falls.
         var straggler = rig.Soldiers(2).First(h => !h.IsDead);

@@ -118,6 +118,16 @@ internal sealed class FlowRig : IDisposable
     /// <summary>Steps until <paramref name="seconds"/> of real time have passed.</summary>
     public void Run(double seconds) => Step((int)Math.Ceiling(seconds / Frame));
 
+    /// <summary>Runs <paramref name="action"/> inside the next frame, as a button press in the game would be.</summary>
+    public void InFrame(Action action)
+    {
+        var runner = World.FindFirst<FrameRunner>() ?? World.CreateObject("Test frame runner").AddComponent<FrameRunner>();
+        runner.Pending.Add(action);
+        Step();
+    }
+
+    public void Press(Karvesh.Engine.UI.Button button) => InFrame(button.Press);
+
     public void Tap(Key key)
     {
         Input.SetKey(key, true);
@@ -141,9 +151,11 @@ internal sealed class FlowRig : IDisposable
     public void Kill(int sector, int n)
     {
         var player = Player;
-        foreach (var h in Soldiers(sector).Where(s => !s.IsDead).Take(n))
-            h.Damage(new Hit().Set(h.Transform.Position, Vector3.UnitY, 10000f, player, h.GameObject));
-        Step();
+        InFrame(() =>
+        {
+            foreach (var h in Soldiers(sector).Where(s => !s.IsDead).Take(n))
+                h.Damage(new Hit().Set(h.Transform.Position, Vector3.UnitY, 10000f, player, h.GameObject));
+        });
     }
 
     /// <summary>Puts the player inside save point <paramref name="n"/>'s volume and lets the physics see it.</summary>
@@ -198,5 +210,18 @@ internal sealed class EmptyScene(string name) : Karvesh.Engine.Scenes.SceneDefin
 
     public override void Build(World world, Karvesh.Engine.Scenes.Scene scene)
     {
+    }
+}
+
+/// <summary>Runs the actions a test hands it in its next update.</summary>
+internal sealed class FrameRunner : Behaviour
+{
+    public List<Action> Pending { get; } = new();
+
+    protected override void Update()
+    {
+        var run = Pending.ToArray();
+        Pending.Clear();
+        foreach (var a in run) a();
     }
 }
