@@ -76,11 +76,13 @@ public sealed class Options : Behaviour
 
     private AudioMixer MixerOrWorld() => mixer ?? World.Audio.Mixer;
 
-    // A hand-edited store may hold anything; the mixer's range is silence to full gain.
+    // A hand-edited store may hold anything: keep to what the slider can show, or else to the mixer's range.
     private float SafeVolume(float volume)
     {
-        if (float.IsFinite(volume) && volume is >= AudioMixer.SilenceDb and <= AudioMixer.MaxDb) return volume;
-        var safe = float.IsFinite(volume) ? Math.Clamp(volume, AudioMixer.SilenceDb, AudioMixer.MaxDb) : 0f;
+        var min = audioSlider?.Min ?? AudioMixer.SilenceDb;
+        var max = audioSlider?.Max ?? AudioMixer.MaxDb;
+        if (float.IsFinite(volume) && volume >= min && volume <= max) return volume;
+        var safe = float.IsFinite(volume) ? Math.Clamp(volume, min, max) : Math.Clamp(0f, min, max);
         Log.Warning($"[Options] Volume {volume} dB is out of range; using {safe} dB");
         return safe;
     }
