@@ -97,14 +97,17 @@ public sealed class Manager : Behaviour
         }
     }
 
-    /// <summary>The demining button is held: on screen anywhere, or its key while in a mine-clearing zone.</summary>
+    /// <summary>
+    /// The demining button is held: on screen, or its key or pad button. Only inside a mine-clearing zone, where the
+    /// on-screen button shows: a key held anywhere else must not clear a mine from afar.
+    /// </summary>
     public bool DeminingHeld
     {
         get
         {
+            if (CurrentZone is null) return false;
             var input = World.Input;
-            if (input.GetButton(DeactivateButton)) return true;
-            return CurrentZone is not null && (input.GetKey(DeminingKey) || input.GetGamepadButton(DeminingPadButton));
+            return input.GetButton(DeactivateButton) || input.GetKey(DeminingKey) || input.GetGamepadButton(DeminingPadButton);
         }
     }
 
