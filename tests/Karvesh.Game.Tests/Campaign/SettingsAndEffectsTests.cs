@@ -147,13 +147,15 @@ public sealed class SettingsAndEffectsTests
         Assert.Empty(Speakers(rig)); // each speaker goes 3 s after its line
     }
 
-    [Fact]
-    public void An_enemy_alerted_before_its_first_line_never_speaks()
+    [Theory]
+    [InlineData(AIController.OnAlertedMessage)]
+    [InlineData(CharacterHealth.OnDeadMessage)]
+    public void An_enemy_alerted_or_killed_before_its_first_line_never_speaks(string message)
     {
         using var rig = new CampaignRig(seed: 4);
         var (voices, enemy) = Chatter(rig);
         rig.Step();
-        enemy.SendMessage(AIController.OnAlertedMessage);
+        enemy.SendMessage(message);
         rig.Run(60);
         Assert.True(voices.find);
         Assert.Equal(0, voices.Spoken);

@@ -4,7 +4,11 @@ using Karvesh.Game.Kit;
 
 namespace Karvesh.Game.Campaign;
 
-/// <summary>An enemy's idle radio chatter at random intervals; it falls silent for good once the enemy is alerted.</summary>
+/// <summary>
+/// An enemy's idle radio chatter at random intervals; it falls silent for good once the enemy is alerted (or dies).
+/// Each line plays on a copy of the speaker template set where the enemy stands, taken away 3 seconds later; the
+/// copy is made once and reused, so a sector of chattering soldiers allocates nothing while it plays.
+/// </summary>
 public sealed class Voices : Behaviour, IMessageReceiver
 {
 #pragma warning disable IDE1006 // the scene's wiring names
@@ -20,20 +24,33 @@ public sealed class Voices : Behaviour, IMessageReceiver
     public bool find { get; set; }
 #pragma warning restore IDE1006
 
-    /// <summary>How many lines this enemy has spoken (for the HUD's tests and the log).</summary>
+    /// <summary>Seconds a speaker stays after its line starts.</summary>
+    public const float SpeakerLife = 3f;
+
+    private GameObject? speaker;
+    private AudioSource? speakerSource;
+    private float speakerLeft;
+
+    /// <summary>How many lines this enemy has spoken.</summary>
     public int Spoken { get; private set; }
 
     public void OnAlerted() => find = true;
 
     public void OnMessage(string message, object? argument)
     {
-        if (message == AIController.OnAlertedMessage) OnAlerted();
+        // A dead man's radio keeps quiet too.
+        if (message is AIController.OnAlertedMessage or CharacterHealth.OnDeadMessage) OnAlerted();
     }
 
     protected override void Start() => t = World.Random.Range(3, 10);
 
     protected override void Update()
     {
+        if (speaker is not null && speakerLeft > 0f)
+        {
+            speakerLeft -= Time.DeltaTime;
+            if (speakerLeft <= 0f) speaker.SetActive(false);
+        }
         if (find) return;
         if (t >= 0f)
         {
@@ -42,16 +59,23 @@ public sealed class Voices : Behaviour, IMessageReceiver
         }
         t = World.Random.Range(10, 15);
         if (voice is null || voices.Length == 0) return;
-        var copy = World.Instantiate(voice);
-        copy.Transform.Position = Transform.Position;
-        copy.Transform.Rotation = System.Numerics.Quaternion.Identity;
-        copy.SetActive(true);
-        if (copy.GetComponent<AudioSource>() is { } source)
+        if (speaker is null || !speaker.IsAlive)
         {
-            source.Clip = voices[World.Random.Range(0, voices.Length)];
-            source.Play();
-            Spoken++;
+            speaker = World.Instantiate(voice);
+            speakerSource = speaker.GetComponent<AudioSource>();
         }
-        World.Destroy(copy, 3f);
+        speaker.Transform.Position = Transform.Position;
+        speaker.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        speaker.SetActive(true);
+        speakerLeft = SpeakerLife;
+        if (speakerSource is null) return;
+        speakerSource.Clip = voices[World.Random.Range(0, voices.Length)];
+        speakerSource.Play();
+        Spoken++;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (speaker is not null) World.Destroy(speaker);
     }
 }
