@@ -42,7 +42,7 @@ public sealed class MissionTests
         var hold = Hold(m, how);
         m.EnterZone();
         Assert.True(m.Button.ActiveSelf);
-        Assert.Equal(Manager.DeminingPrompt, m.Text.Text);
+        Assert.Equal("hold   E   (pad LB)   or   DEACTIVATE   to   clear   the   mine", m.Text.Text);
 
         m.HoldUntil(0.6f, hold);
         Assert.True(m.Manager.filling);
@@ -102,6 +102,22 @@ public sealed class MissionTests
         m.Rig.Run(3);
         Assert.False(m.SliderShown, "a hold outside a zone clears nothing");
         Assert.True(m.Mine.IsAlive);
+    }
+
+    [Fact]
+    public void A_rebound_control_replaces_the_default_keys_and_the_prompt_names_it()
+    {
+        using var m = new MissionRig();
+        m.Manager.BoundControlHeld = () => m.Rig.World.Input.GetKey(Engine.Input.Key.F);
+        m.Manager.BoundControlName = () => "F";
+        m.EnterZone();
+        Assert.Equal("hold   F   or   DEACTIVATE   to   clear   the   mine", m.Text.Text);
+        m.Rig.Input.SetKey(Manager.DeminingKey, true);
+        m.Rig.Run(0.5);
+        Assert.False(m.Manager.filling);
+        m.Rig.Input.SetKey(Engine.Input.Key.F, true);
+        m.Rig.Step();
+        Assert.True(m.Manager.filling);
     }
 
     [Fact]

@@ -21,8 +21,8 @@ public sealed class Manager : Behaviour
 
     public const GamepadButton DeminingPadButton = GamepadButton.LeftBumper;
 
-    /// <summary>Shown when the player walks into a mine-clearing zone; it names every way to hold the button.</summary>
-    public const string DeminingPrompt = "hold   E   (pad LB)   or   DEACTIVATE   to   clear   the   mine";
+    /// <summary>How the prompt names the default controls.</summary>
+    public const string DefaultControlName = "E   (pad LB)";
 
     public const string DeminingCaption = "demining";
 
@@ -71,6 +71,18 @@ public sealed class Manager : Behaviour
     /// <summary>The player's death reset, destroyed when the mission fails; found by the "Player" tag when unset.</summary>
     public DeathReset? PlayerDeathReset { get; set; }
 
+    /// <summary>
+    /// The keyboard or pad control that holds the demining button, when the scene has rebindable controls; E and the
+    /// left bumper otherwise.
+    /// </summary>
+    public Func<bool>? BoundControlHeld { get; set; }
+
+    /// <summary>The name of that control as the prompt says it.</summary>
+    public Func<string>? BoundControlName { get; set; }
+
+    /// <summary>Shown when the player walks into a mine-clearing zone; it names every way to hold the button.</summary>
+    public string DeminingPrompt => $"hold   {BoundControlName?.Invoke() ?? DefaultControlName}   or   DEACTIVATE   to   clear   the   mine";
+
     /// <summary>The mine-clearing zone the player stands in, if any.</summary>
     public DeactivateMine? CurrentZone { get; private set; }
 
@@ -107,7 +119,8 @@ public sealed class Manager : Behaviour
         {
             if (CurrentZone is null) return false;
             var input = World.Input;
-            return input.GetButton(DeactivateButton) || input.GetKey(DeminingKey) || input.GetGamepadButton(DeminingPadButton);
+            if (input.GetButton(DeactivateButton)) return true;
+            return BoundControlHeld is { } bound ? bound() : input.GetKey(DeminingKey) || input.GetGamepadButton(DeminingPadButton);
         }
     }
 
