@@ -105,6 +105,18 @@ public sealed class MissionTests
     }
 
     [Fact]
+    public void A_scene_that_gives_no_demining_speed_gets_a_working_one_and_a_warning()
+    {
+        using var m = new MissionRig(speed: 0f);
+        Assert.Equal(Manager.FallbackSpeed, m.Manager.speed);
+        Assert.Equal(1, m.Rig.Warnings("[Manager] Demining speed 0 would never clear a mine"));
+        m.EnterZone();
+        m.HoldUntil(1f, Hold(m, "key"));
+        m.Rig.Step();
+        Assert.True(m.Manager.deact);
+    }
+
+    [Fact]
     public void A_rebound_control_replaces_the_default_keys_and_the_prompt_names_it()
     {
         using var m = new MissionRig();

@@ -30,6 +30,9 @@ public sealed class Manager : Behaviour
 
     public const float MissionFailedDelay = 5f;
 
+    /// <summary>Fill rate used when the scene gives none (or nonsense): four seconds of holding.</summary>
+    public const float FallbackSpeed = 0.25f;
+
     private static readonly WaitForSeconds HideClearedDelay = new(3f);
     private static readonly WaitForSeconds FailedDelay = new(MissionFailedDelay);
 
@@ -92,6 +95,11 @@ public sealed class Manager : Behaviour
 
     protected override void Start()
     {
+        if (!(float.IsFinite(speed) && speed > 0f))
+        {
+            Log.Warning($"[Manager] Demining speed {speed} would never clear a mine; using {FallbackSpeed} a second");
+            speed = FallbackSpeed;
+        }
         var audio = AudioManager.In(World);
         switch (World.Settings.GetInt(ProgressKeys.SavePoint, 0))
         {
