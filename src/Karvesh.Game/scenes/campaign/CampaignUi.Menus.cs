@@ -55,10 +55,8 @@ public sealed partial class CampaignUi
         Title(card, "OPTIONS", 310, SceneArt.Sand, 60);
 
         MenuUi.Label(world, "Controls caption", card, "CONTROLS", 28, SceneArt.Mist.WithAlpha(0.85f), new Vector2(0, 210), new Vector2(800, 40), TextAlignment.MiddleLeft);
-        schemeChosen = SceneArt.Panel((int)SchemeButton.X, (int)SchemeButton.Y, MenuUi.Radius(SchemeButton), PanelStyle.Primary);
-        schemePlain = SceneArt.Panel((int)SchemeButton.X, (int)SchemeButton.Y, MenuUi.Radius(SchemeButton), PanelStyle.Secondary);
-        var joystick = MenuUi.Button(world, "Joystick", card, "JOYSTICK", new Vector2(-190, 140), SchemeButton, PanelStyle.Secondary, 34);
-        var keypad = MenuUi.Button(world, "Keypad", card, "KEYPAD", new Vector2(190, 140), SchemeButton, PanelStyle.Secondary, 34);
+        var joystick = SchemeChoice(card, "Joystick", "JOYSTICK", -190);
+        var keypad = SchemeChoice(card, "Keypad", "KEYPAD", 190);
         joystick.AddListener(() => ShowControlScheme(0));
         keypad.AddListener(() => ShowControlScheme(1));
 
@@ -71,6 +69,15 @@ public sealed partial class CampaignUi
         back.AddListener(() => o.GameObject.SetActive(false));
         optionsCanvas = o;
         return new OptionsPanel(o.GameObject, joystick, keypad, volume, distance, back);
+    }
+
+    private Button SchemeChoice(RectTransform card, string name, string text, float x)
+    {
+        var button = MenuUi.Button(world, name, card, text, new Vector2(x, 140), SchemeButton, PanelStyle.Secondary, 34);
+        var label = button.RectTransform.Transform.Find("Label")!.GameObject.GetComponent<RectTransform>()!;
+        label.AnchoredPosition = new Vector2(0, 6);
+        MenuUi.Picture(world, "Chosen", button.RectTransform, null, SceneArt.Amber, new Vector2(0, -26), new Vector2(110, 5));
+        return button;
     }
 
     private Slider SliderRow(RectTransform card, string name, string caption, float y, float min, float max, float value, Func<Slider, int> quantise, Func<int, string> format)

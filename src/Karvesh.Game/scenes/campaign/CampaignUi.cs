@@ -47,8 +47,6 @@ public sealed partial class CampaignUi
 
     private readonly World world;
     private readonly bool touchScreen;
-    private Texture2D? schemeChosen;
-    private Texture2D? schemePlain;
     private Canvas? optionsCanvas;
 
     /// <summary>Builds everything, hidden where it should start hidden.</summary>
@@ -171,11 +169,14 @@ public sealed partial class CampaignUi
         if (camera is not null) coordinator.camera = camera;
     }
 
-    private void MarkChoice(Button button, bool chosen)
+    // The scheme in use is marked by a bright label with a bar under it, never by a filled face: in these menus
+    // a fill or a glow is where the focus is.
+    private static void MarkChoice(Button button, bool chosen)
     {
-        if (button.TargetGraphic is Image face) face.Texture = chosen ? schemeChosen : schemePlain;
-        var label = button.RectTransform.Transform.Find("Label")?.GameObject.GetComponent<TextLabel>();
-        if (label is not null) label.Color = chosen ? SceneArt.Ink : SceneArt.Sand;
+        var t = button.RectTransform.Transform;
+        t.Find("Chosen")?.GameObject.SetActive(chosen);
+        var label = t.Find("Label")?.GameObject.GetComponent<TextLabel>();
+        if (label is not null) label.Color = chosen ? SceneArt.Sand : SceneArt.Mist.WithAlpha(0.55f);
     }
 
     // ---- HUD -------------------------------------------------------------------------------
