@@ -289,6 +289,20 @@ public sealed class CampaignUiReachTests
         Assert.True(rig.World.Find("Message plate")!.GetComponent<Image>()!.Enabled);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Steady_frames_of_the_interface_and_its_coordinator_allocate_nothing(bool paused)
+    {
+        using var rig = new CampaignUiRig();
+        var coordinator = rig.World.CreateObject("Coordinator").AddComponent<UIStateCoordinator>();
+        rig.Ui.Configure(coordinator);
+        rig.Ui.MessageLine.GameObject.SetActive(true);
+        rig.Ui.Pause.Root.SetActive(paused);
+        rig.Step(30);
+        Assert.Equal(0, Karvesh.Game.Tests.Support.Allocations.Steady(() => rig.Step(120)));
+    }
+
     private static void Reset(CampaignUiRig rig, Action show)
     {
         var ui = rig.Ui;

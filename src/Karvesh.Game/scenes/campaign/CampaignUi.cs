@@ -49,8 +49,11 @@ public sealed partial class CampaignUi
     private readonly bool touchScreen;
     private Canvas? optionsCanvas;
 
-    /// <summary>Builds everything, hidden where it should start hidden.</summary>
-    public CampaignUi(World world, bool touchScreen = false)
+    /// <summary>
+    /// Builds everything, hidden where it should start hidden, on <paramref name="gameplayCanvas"/> (the fight's HUD
+    /// canvas, say) or on a canvas of its own.
+    /// </summary>
+    public CampaignUi(World world, Canvas? gameplayCanvas = null, bool touchScreen = false)
     {
         this.world = world;
         this.touchScreen = touchScreen;
@@ -62,8 +65,8 @@ public sealed partial class CampaignUi
         HudRaycaster = HudNavigationCanvas.GetComponent<GraphicRaycaster>()!;
         NavigationRoot = HudNavigationCanvas.RectTransform;
 
-        GameplayCanvas = world.Ui.CreateCanvas("Campaign UI");
-        GameplayRaycaster = GameplayCanvas.GetComponent<GraphicRaycaster>()!;
+        GameplayCanvas = gameplayCanvas ?? world.Ui.CreateCanvas("Campaign UI");
+        GameplayRaycaster = GameplayCanvas.GetComponent<GraphicRaycaster>() ?? GameplayCanvas.GameObject.AddComponent<GraphicRaycaster>();
         Root = GameplayCanvas.RectTransform;
 
         var status = BuildStatus(out var difficulty, out var total);
