@@ -197,6 +197,40 @@ public sealed class CampaignUiReachTests
         }
     }
 
+    public static TheoryData<string> ScreenNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var row in Screens())
+            if (row[1] is false) data.Add((string)row[0]);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreenNames))]
+    public void Every_control_of_each_screen_answers_the_mouse(string screen)
+    {
+        using var rig = new CampaignUiRig();
+        var (show, controls) = Screen(rig.Ui, screen);
+        foreach (var c in controls)
+        {
+            var hits = 0;
+            if (c is Button b) b.AddListener(() => hits++);
+            Reset(rig, show);
+            if (c is Slider start) start.NormalizedValue = 0f;
+            var r = c.RectTransform.GetWindowRect();
+            // A slider is clicked near its right end, a button in its middle.
+            var x = c is Slider ? r.X + r.Width * 0.9f : r.X + r.Width / 2;
+            rig.Input.SetMousePosition(new System.Numerics.Vector2(x, r.Y + r.Height / 2));
+            rig.Step();
+            rig.Input.SetMouseButton(MouseButton.Left, true);
+            rig.Step();
+            rig.Input.SetMouseButton(MouseButton.Left, false);
+            rig.Step();
+            if (c is Slider s) Assert.True(s.NormalizedValue > 0.8f, $"{s.Name} at {s.NormalizedValue}");
+            else Assert.True(hits == 1, $"{c.Name} took {hits} clicks");
+        }
+    }
+
     [Fact]
     public void Tab_walks_the_pause_menu_and_wraps()
     {
