@@ -240,8 +240,8 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
             if (index.Find(entry.Id)?.GetComponent<LevelPickup>() is not { } pickup) continue;
             var item = pickup.Kind switch
             {
-                PickupKinds.RifleAmmo => new Item { item = ItemObject.Ammo, ammo = Campaign.Ammo.Rifle },
-                PickupKinds.SniperAmmo => new Item { item = ItemObject.Ammo, ammo = Campaign.Ammo.Sniper },
+                PickupKinds.RifleAmmo => new Item { item = ItemObject.Ammo, ammo = global::Karvesh.Game.Campaign.Ammo.Rifle },
+                PickupKinds.SniperAmmo => new Item { item = ItemObject.Ammo, ammo = global::Karvesh.Game.Campaign.Ammo.Sniper },
                 PickupKinds.Health => new Item { item = ItemObject.Heal },
                 PickupKinds.Grenades => new Item { item = ItemObject.Grenade },
                 _ => null,
