@@ -7,13 +7,17 @@ namespace Karvesh.Game.Campaign;
 /// <summary>
 /// The campaign's sounds by the role the scene gives them, decoded from content/sounds/ as its recipe lists them.
 /// A missing or broken file costs only itself, with a warning: a single role then holds a short silent clip (so a
-/// source can always be given it), and the playlist or the radio lines go on without it. Decoding the music takes a
-/// while, so loading belongs to a scene's preparation, off the frame thread.
+/// source can always be given it), and the playlist or the radio lines go on without it. Decoding everything takes
+/// about two seconds and the decoded music holds about 75 MB, so loading belongs to a scene's preparation, off the
+/// frame thread, and one load can serve every scene that reuses it (clips are shared, never changed).
 /// </summary>
 public sealed class CampaignAudio
 {
     /// <summary>Length of the silent stand-in of a sound that could not be loaded, seconds.</summary>
     public const float SilenceSeconds = 0.1f;
+
+    private readonly ILog log;
+    private readonly List<string> silent = [];
 
     private CampaignAudio(ILog log)
     {
@@ -27,8 +31,6 @@ public sealed class CampaignAudio
         Fail = Silence(SoundRoles.Fail);
         this.log = log;
     }
-
-    private readonly ILog log;
 
     /// <summary>The in-game playlist, in the recipe's order.</summary>
     public AudioClip[] Musics { get; private set; } = [];
@@ -60,8 +62,6 @@ public sealed class CampaignAudio
 
     /// <summary>Roles left silent: a file that is missing, broken or not listed.</summary>
     public IReadOnlyList<string> Silent => silent;
-
-    private readonly List<string> silent = [];
 
     /// <summary>Every sound of the content folder's recipe; what cannot be read is logged and left silent.</summary>
     public static CampaignAudio Load(string contentFolder, ILog log)
