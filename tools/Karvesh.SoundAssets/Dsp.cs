@@ -169,6 +169,28 @@ internal static class Dsp
     }
 
     /// <summary>
+    /// A low shelf: the band under <paramref name="hz"/> turned by <paramref name="db"/>, so drones and drums do not
+    /// bury the tune. Circular tracks settle on a first pass.
+    /// </summary>
+    public static void LowShelf(Track track, float hz, float db)
+    {
+        var g = MathF.Pow(10f, db / 20f) - 1f;
+        foreach (var s in new[] { track.L, track.R })
+        {
+            var f = new Svf(hz, 0.7071f, track.Rate);
+            var passes = track.Circular ? 2 : 1;
+            for (var p = 0; p < passes; p++)
+            {
+                for (var i = 0; i < s.Length; i++)
+                {
+                    var low = f.Low(s[i]);
+                    if (p == passes - 1) s[i] += g * low;
+                }
+            }
+        }
+    }
+
+    /// <summary>
     /// Mastering: the mix brought to a target RMS, peaks above the knee rounded off (a soft clipper, so drums do not
     /// clip), then scaled down if anything still stands above the ceiling. Returns the RMS reached, dBFS.
     /// </summary>

@@ -19,11 +19,12 @@ internal static class Pieces
         ["boss-loop"] = BossLoop,
     };
 
-    /// <summary>Room, rumble filter and the halving to the file's rate; mastering follows on the samples.</summary>
-    public static Track Finish(Track t, float wet)
+    /// <summary>Room, rumble filter, the low shelf and the halving to the file's rate; mastering follows on the samples.</summary>
+    public static Track Finish(Track t, float wet, float lowDb)
     {
         Dsp.Reverb(t, wet);
         Dsp.HighPass(t, 35f);
+        Dsp.LowShelf(t, 220f, lowDb);
         return Dsp.Halve(t);
     }
 
@@ -65,7 +66,7 @@ internal static class Pieces
         b.Brass(s.T(12), s.N(0, 0), 4 * s.Bar, 0.07f, -0.3f, 0.3f);
         b.Brass(s.T(12), s.N(4, 0), 4 * s.Bar, 0.06f, 0.3f, 0.3f);
         b.Swell(s.T(11), s.Bar, 0.05f);
-        return Finish(t, 0.4f);
+        return Finish(t, 0.4f, -2f);
     }
 
     // A phrygian, a patrol's walking pace: maqsum on the frame drums, a lute ostinato, the reed tune, a march break.
@@ -131,7 +132,7 @@ internal static class Pieces
         b.BigDrum(s.T(35), 0.5f);
         b.Pluck(s.T(35), s.N(0, 1), 0.2f, 0f, 2.5f, 0.4f);
         Dsp.Fades(t, 0.05f, 4f);
-        return Finish(t, 0.28f);
+        return Finish(t, 0.28f, -5f);
     }
 
     // E harmonic minor, slow heat: a bright struck-string arpeggio over strings, the war drum, saidi, a long tune.
@@ -175,7 +176,7 @@ internal static class Pieces
         b.Swell(s.T(19), s.Bar, 0.05f);
         b.Crash(s.T(20), 0.06f);
         Dsp.Fades(t, 1.5f, 5f);
-        return Finish(t, 0.38f);
+        return Finish(t, 0.38f, -5f);
     }
 
     // G hijaz, a column on the move: tom ostinato, kick and snare, eighth-note bass, a lute run and a brass tune.
@@ -193,14 +194,14 @@ internal static class Pieces
             var brk = bar is >= 20 and < 24;
             var end = bar >= 38;
             if (!end)
-                s.Part(bar, "T.t.T.t.T.t.TTt.", (at, c) => b.Tom(at, c == 'T' ? 92f : 138f, brk ? 0.2f : 0.34f, c == 'T' ? -0.25f : 0.25f));
+                s.Part(bar, "T.t.T.t.T.t.TTt.", (at, c) => b.Tom(at, c == 'T' ? 92f : 138f, brk ? 0.16f : 0.26f, c == 'T' ? -0.25f : 0.25f));
             if (!brk && !end)
             {
-                for (var i = 0; i < 8; i++) b.Bass(s.T(bar, 2 * i), s.N(basis, -1) + (i % 4 == 3 ? 12 : 0), s.Sixteenth * 1.7f, 0.26f, 0.4f);
+                for (var i = 0; i < 8; i++) b.Bass(s.T(bar, 2 * i), s.N(basis, -1) + (i % 4 == 3 ? 12 : 0), s.Sixteenth * 1.7f, 0.15f, 0.4f);
                 if (bar >= 4)
                 {
-                    b.Kick(s.T(bar, 0), 0.5f);
-                    b.Kick(s.T(bar, 8), 0.45f);
+                    b.Kick(s.T(bar, 0), 0.36f);
+                    b.Kick(s.T(bar, 8), 0.32f);
                     b.Snare(s.T(bar, 4), 0.22f);
                     b.Snare(s.T(bar, 12), 0.22f);
                     b.Snare(s.T(bar, 15), 0.08f);
@@ -231,7 +232,7 @@ internal static class Pieces
         b.Kick(s.T(38), 0.5f);
         Chord(s, s.T(38), 0, 0, (a, n) => b.Brass(a, n, s.Bar * 1.5f, 0.07f, 0f, 0.6f));
         Dsp.Fades(t, 0.05f, 3.5f);
-        return Finish(t, 0.25f);
+        return Finish(t, 0.25f, -8f);
     }
 
     // C# phrygian, tense and held back: a low string ostinato, a heartbeat, ticking, a high cluster. Loops.
@@ -263,7 +264,7 @@ internal static class Pieces
         b.BigDrum(s.T(8), 0.45f);
         b.BigDrum(s.T(12), 0.4f);
         b.Swell(s.T(15), s.Bar, 0.05f);
-        return Finish(t, 0.3f);
+        return Finish(t, 0.3f, -5f);
     }
 
     // F# phrygian at a gallop: four on the floor, a driven bass riff, brass stabs, a lute ostinato. Loops.
@@ -279,15 +280,15 @@ internal static class Pieces
         for (var bar = 0; bar < 24; bar++)
         {
             var basis = bases[bar % 4];
-            for (var beat = 0; beat < 4; beat++) b.Kick(s.T(bar, 4 * beat), 0.55f);
+            for (var beat = 0; beat < 4; beat++) b.Kick(s.T(bar, 4 * beat), 0.4f);
             b.Snare(s.T(bar, 4), 0.25f);
             b.Snare(s.T(bar, 12), 0.25f);
             s.Part(bar, "..x...x...x...x.", (at, _) => b.Hat(at, 0.07f, 0.3f));
-            for (var i = 0; i < 8; i++) b.Bass(s.T(bar, 2 * i), s.N(basis + riff[i], -1), s.Sixteenth * 1.5f, 0.3f, 1.2f);
+            for (var i = 0; i < 8; i++) b.Bass(s.T(bar, 2 * i), s.N(basis + riff[i], -1), s.Sixteenth * 1.5f, 0.19f, 1.2f);
             s.Part(bar, "x..x..x.x..x.x..", (at, _) => Chord(s, at, basis, 0, (a, n) => b.Brass(a, n, s.Sixteenth * 1.1f, 0.055f, 0.15f, 1.2f)));
             if (bar >= 8)
                 for (var i = 0; i < 16; i++) b.Pluck(s.T(bar, i), s.N(basis + run[i], 1), i % 4 == 0 ? 0.14f : 0.09f, -0.4f, 0.35f, 0.7f);
-            if (bar % 2 == 0) b.BigDrum(s.T(bar), 0.4f);
+            if (bar % 2 == 0) b.BigDrum(s.T(bar), 0.28f);
             if (bar % 8 == 7) s.Part(bar, "............TtTt", (at, c) => b.Tom(at, c == 'T' ? 90f : 130f, 0.35f));
         }
         const string Tune = "0:4 1:4 3:4 4:4 5:8 4:4 3:4 1:4 3:4 1:4 0:4 0:8 r:8";
@@ -296,6 +297,6 @@ internal static class Pieces
         s.Melody(20, Tune.Replace("5:8", "7:8", StringComparison.Ordinal), Horn);
         b.Roll(s.T(23, 8), s.Bar / 2f, s.Sixteenth / 2f, 0.05f, 0.3f);
         foreach (var bar in new[] { 0, 8, 16 }) b.Crash(s.T(bar), 0.08f);
-        return Finish(t, 0.2f);
+        return Finish(t, 0.2f, -8f);
     }
 }
