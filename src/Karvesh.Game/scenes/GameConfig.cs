@@ -25,6 +25,9 @@ public sealed class GameConfig
     /// <summary>Soldiers the gunship's test ground wakes beside the boss (the benchmark asks for seven); none by default.</summary>
     public int? GunshipSoldiers { get; init; }
 
+    /// <summary>The level file the campaign is built from (tests pass a small one of their own).</summary>
+    public string CampaignLevel { get; init; } = "campaign";
+
     /// <summary>True when no window is shown (headless runs and tests).</summary>
     public bool Headless { get; init; }
 

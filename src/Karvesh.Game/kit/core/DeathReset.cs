@@ -5,7 +5,8 @@ namespace Karvesh.Game.Kit;
 /// <summary>
 /// Opens the game-over screen after the character dies: waits <see cref="Delay"/> seconds of game time, then slows
 /// time to 0.001 and activates <see cref="Menu"/>; without a menu it reloads the active scene. A new death
-/// restarts the wait; <see cref="CancelPending"/> (a revive) stops it.
+/// restarts the wait; <see cref="CancelPending"/> (a revive, a retry) stops it and lets time run again. The slow-down
+/// is this component's hold on the world's pause arbiter, so it never overrides a stronger pause.
 /// </summary>
 public sealed class DeathReset : Behaviour, IMessageReceiver
 {
@@ -26,7 +27,11 @@ public sealed class DeathReset : Behaviour, IMessageReceiver
     }
 
     /// <summary>Forgets a pending game-over screen.</summary>
-    public void CancelPending() => left = -1f;
+    public void CancelPending()
+    {
+        left = -1f;
+        World.Pauses.Release(this);
+    }
 
     protected override void Update()
     {
@@ -36,7 +41,7 @@ public sealed class DeathReset : Behaviour, IMessageReceiver
         left = -1f;
         if (Menu is not null)
         {
-            Time.TimeScale = GameOverTimeScale;
+            World.Pauses.Hold(this, GameOverTimeScale);
             Menu.SetActive(true);
         }
         else
