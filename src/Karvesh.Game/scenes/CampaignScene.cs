@@ -7,6 +7,7 @@ using Karvesh.Engine.Scenes;
 using Karvesh.Engine.UI;
 using Karvesh.Game.Campaign;
 using Karvesh.Game.Campaign.Level;
+using Karvesh.Game.Combat;
 using Karvesh.Game.Kit;
 using Karvesh.Game.Scenes.Campaign;
 using Karvesh.Game.Scenes.Story;
@@ -216,9 +217,12 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         {
             DeminingButton = onScreen.DeactivateButton?.GameObject,
             Story = storyController,
-            FinalMenu = face.Final.Root,
             RadioLines = sounds.Voices,
         });
+        BuildGunship(world, builder.Index, player, stats);
+        var arming = world.CreateObject("Final volume arming").AddComponent(new FinalGameArming { Story = storyController });
+        foreach (var entry in level.Triggers)
+            if (builder.Index.Find(entry.Id)?.GetComponent<FinalGame>() is { } end) arming.Volumes.Add(end);
         if (config.Autoplay)
         {
             input.Enabled = false;
@@ -324,6 +328,24 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         stats.storyController = storyController;
         Story = storyController;
         return storyController;
+    }
+
+    /// <summary>The set the gunship comes in with: the airfield's, which the last save point switches on.</summary>
+    public const string GunshipSet = "sector-8-soldiers";
+
+    // The airfield's boss flies its level routes; it wakes with the airfield's soldiers, and its crash closes sector 8.
+    private static void BuildGunship(World world, LevelIndex index, GameObject player, Statistics stats)
+    {
+        if (index.Find(GunshipSet) is not { } set || index.Route(GunshipScene.ApproachRoute) is not { Length: > 0 } approach
+            || index.Route(GunshipScene.CirclingRoute) is not { Length: > 0 } circling) return;
+        var lift = new Vector3(0, GunshipScene.FlightHeight, 0);
+        var a = approach.Select(p => p + lift).ToArray();
+        var c = circling.Select(p => p + lift).ToArray();
+        var from = a[0] + Vector3.Normalize(a[0] - a[^1]) * 60f;
+        var boss = GunshipFactory.Create(world, from, a, c, GunshipScene.BossHealth);
+        boss.player = player.Transform;
+        boss.statistics = stats;
+        boss.Transform.SetParent(set.Transform);
     }
 
     private static void BuildAudio(World world, CampaignAudio sounds)
