@@ -342,10 +342,15 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         var a = approach.Select(p => p + lift).ToArray();
         var c = circling.Select(p => p + lift).ToArray();
         var from = a[0] + Vector3.Normalize(a[0] - a[^1]) * 60f;
-        var boss = GunshipFactory.Create(world, from, a, c, GunshipScene.BossHealth);
-        boss.player = player.Transform;
-        boss.statistics = stats;
-        boss.Transform.SetParent(set.Transform);
+        set.AddComponent(new GunshipSpawner
+        {
+            Spawn = () =>
+            {
+                var boss = GunshipFactory.Create(world, from, a, c, GunshipScene.BossHealth);
+                boss.player = player.Transform;
+                boss.statistics = stats;
+            },
+        });
     }
 
     private static void BuildAudio(World world, CampaignAudio sounds)
