@@ -75,8 +75,8 @@ public sealed class SavePointTests : IDisposable
 
     [Theory]
     // spawn height, a block under the point (its top) or none, the height the player is given
-    [InlineData(3f, 2f, 2f)]
-    [InlineData(0.5f, 2f, 2f)]
+    [InlineData(3f, 2f, 2f + SavePoint.GroundClearance)]
+    [InlineData(0.5f, 2f, 2f + SavePoint.GroundClearance)]
     [InlineData(30f, -1f, 30f)]
     public void The_ground_probe_puts_the_player_on_the_nearest_ground_within_reach(float spawnHeight, float blockTop, float expected)
     {
@@ -89,7 +89,7 @@ public sealed class SavePointTests : IDisposable
         }
         Point(0, new Vector3(10, 0, 0), 0f, new Vector3(10, spawnHeight, 10));
         rig.Step(1);
-        Assert.Equal(expected, player.Transform.Position.Y, 0.05f);
+        Assert.Equal(expected, player.Transform.Position.Y, 0.02f);
     }
 
     [Fact]
