@@ -1,5 +1,4 @@
 using Karvesh.Engine;
-using Karvesh.Engine.Core;
 using Karvesh.Engine.Input;
 using Karvesh.Game.Ads.Service;
 using Karvesh.Game.Platform.Desktop.Ads;
@@ -153,11 +152,6 @@ public class PresenterAndHookTests
         Assert.Equal(left, hook.timeToShowAds);
     }
 
-    private sealed class PlayerHealth : Component, ICharacterHealth
-    {
-        public float Health { get; set; } = 100;
-    }
-
     [Fact]
     public void The_reward_hook_heals_the_player_by_fifty_without_a_cap()
     {
@@ -167,8 +161,10 @@ public class PresenterAndHookTests
         Assert.True(game.Log.HasStarting("[Ads] AdsManager --> no object tagged Player"));
         var player = game.World.CreateObject("Player");
         player.Tag = "Player";
-        var health = player.AddComponent<PlayerHealth>();
+        // The kit's own health component, as the real player carries it.
+        var health = player.AddComponent<Karvesh.Game.Kit.CharacterHealth>();
         manager.Reward();
         Assert.Equal(150f, health.Health);
+        Assert.DoesNotContain(game.Log.Messages, m => m.Contains("no health component", StringComparison.Ordinal));
     }
 }
