@@ -68,6 +68,7 @@ public sealed class World : IDisposable
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
         Services = new WorldServices(this);
+        Pauses = new PauseArbiter(this);
         BackgroundScenePreparation = options.BackgroundScenePreparation;
     }
 
@@ -121,6 +122,9 @@ public sealed class World : IDisposable
     public AudioSystem Audio { get; }
 
     public TweenRunner Tweens { get; } = new();
+
+    /// <summary>The one owner of the time scale and the listener volume: pauses and mutes are holds taken here.</summary>
+    public PauseArbiter Pauses { get; }
 
     /// <summary>Scene singletons, persistent services and registries of this world.</summary>
     public WorldServices Services { get; }
@@ -352,6 +356,7 @@ public sealed class World : IDisposable
         for (var i = 0; i < pendingDestroy.Count; i++) DestroyImmediate(pendingDestroy[i]);
         pendingDestroy.Clear();
         Scenes.ProcessSwitches();
+        Pauses.DropDestroyedOwners();
         updateList.Compact();
         fixedList.Compact();
         lateList.Compact();
