@@ -77,10 +77,9 @@ public class PresenterAndHookTests
     }
 
     [Fact]
-    public void A_window_ad_waits_for_its_close_button_pauses_the_game_and_gives_back_only_what_is_unchanged()
+    public void A_window_ad_waits_for_its_close_button_pauses_the_game_and_releases_only_its_own_hold()
     {
         using var game = new Game();
-        game.World.Audio.ListenerVolume = 0.5f;
         var closed = 0;
         var rewarded = 0;
         var clicks = 0;
@@ -101,8 +100,8 @@ public class PresenterAndHookTests
         Assert.Equal("Reward in 1\u2026", view.RewardText);
         game.Run(1);
         Assert.Equal((1, "Reward earned!"), (rewarded, view.RewardText));
-        // A menu that changes the volume during the ad keeps its value; the time scale comes back.
-        game.World.Audio.ListenerVolume = 0.2f;
+        // A menu that lowers the volume during the ad keeps its hold; the time scale comes back.
+        game.World.Pauses.Hold(this, 1f, 0.2f);
         view.CloseButton!.Press();
         game.Step();
         Assert.Equal(1, closed);

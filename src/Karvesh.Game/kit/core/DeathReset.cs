@@ -36,7 +36,7 @@ public sealed class DeathReset : Behaviour, IMessageReceiver
         left = -1f;
         if (Menu is not null)
         {
-            Time.TimeScale = GameOverTimeScale;
+            World.Pauses.Hold(this, GameOverTimeScale);
             Menu.SetActive(true);
         }
         else
