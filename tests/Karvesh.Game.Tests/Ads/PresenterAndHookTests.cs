@@ -110,6 +110,41 @@ public class PresenterAndHookTests
     }
 
     [Fact]
+    public void Leaving_a_rewarded_ad_early_asks_first_and_back_keeps_watching()
+    {
+        using var game = new Game();
+        var closed = 0;
+        var ad = new AdPresentation(AdPresentationKind.Rewarded, "Admob_Native", "unit", "Revive", "admob-sim-1", 2, 6,
+            onClicked: () => { }, onRewardEarned: () => { }, onClosed: () => closed++, onFailed: _ => { });
+        game.Presenter.Present(ad);
+        game.Step();
+        var view = game.Presenter.CurrentAd!;
+        game.Run(2.5);
+        Assert.True(view.CloseVisible);
+        game.Tap(Key.Escape); // the close button's key: the question comes up, nothing closes
+        Assert.True(view.ConfirmVisible);
+        Assert.Equal(0, closed);
+        game.Tap(Key.Escape); // back on the question: keep watching
+        Assert.False(view.ConfirmVisible);
+        Assert.False(ad.IsFinished);
+        view.CloseButton!.Press();
+        Assert.True(view.ConfirmVisible);
+        view.ConfirmCloseButton!.Press();
+        game.Step();
+        Assert.Equal(1, closed);
+        Assert.False(ad.RewardGranted);
+        Assert.Null(game.Presenter.CurrentAd);
+    }
+
+    [Theory]
+    [InlineData("Admob_Native", "Google AdMob")]
+    [InlineData("AppLovin", "AppLovin")]
+    [InlineData("Unity_Ads", "Unity Ads")]
+    [InlineData("", "Ad network")]
+    public void The_badge_names_the_network_as_players_know_it(string reported, string shown) =>
+        Assert.Equal(shown, AdView.DisplayNetworkName(reported));
+
+    [Fact]
     public void The_consent_form_stores_the_answer_given_with_the_keyboard()
     {
         using var game = new Game();
