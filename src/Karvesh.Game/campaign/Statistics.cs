@@ -221,8 +221,13 @@ public sealed class Statistics : Behaviour, IStoryStatistics, IBossReferee
             ResultScore = null;
             AnalyticsEvent.SectorFailed(sector);
             store.SetInt(ProgressKeys.TotalPast, totalScore);
-            store.SetInt(ProgressKeys.SavePoint, store.GetInt(ProgressKeys.SavePast, 0));
-            ScenePlayerAmmo()?.PastSave();
+            // Only a save point that has just stored its number is rolled back: the gunship's sector ends at no save
+            // point, and rolling back there would undo the sector before it.
+            if (store.GetInt(ProgressKeys.SavePoint, 0) == sector)
+            {
+                store.SetInt(ProgressKeys.SavePoint, store.GetInt(ProgressKeys.SavePast, 0));
+                ScenePlayerAmmo()?.PastSave();
+            }
             PlayOnClick(failClip);
             Set(sectorPassedFail, "AREA " + sector.ToString(CultureInfo.InvariantCulture) + " NOT CLEARED");
             Crosshair(false);

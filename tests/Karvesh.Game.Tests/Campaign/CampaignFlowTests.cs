@@ -153,4 +153,16 @@ public sealed class CampaignFlowTests
         Assert.Equal(1, rig.Warnings("Grenade \"2.5\""));
         Assert.True(rig.Stats.timerUp);
     }
+
+    [Fact]
+    public void A_gunship_sector_judged_failed_at_no_save_point_keeps_the_stored_save_point()
+    {
+        using var rig = new FlowRig(AtSavePoint1());
+        rig.Run(1.5);
+        rig.InFrame(rig.Stats.HeliPassed);
+        rig.Run(3.5);
+        Assert.True(rig.Scene.Ui!.Failure.ActiveSelf);
+        Assert.Equal("AREA 8 NOT CLEARED", rig.Scene.Ui.FailureTitle.Text);
+        Assert.Equal((1, 50), (rig.Settings.GetInt(ProgressKeys.SavePoint, -1), rig.Settings.GetInt(ProgressKeys.Rifle, -1)));
+    }
 }
