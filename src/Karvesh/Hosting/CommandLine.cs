@@ -32,6 +32,7 @@ internal sealed class CommandLine
           --bench-frames N      frames measured by --bench, a whole number from 1 to 1000000 (default: 600)
           --autoplay            hand the player to the automated player
           --seed N              seed of the gameplay random numbers
+          --version             print the version
           --help                show this text
         """;
 
@@ -75,6 +76,13 @@ internal sealed class CommandLine
 
     public bool Help { get; private set; }
 
+    public bool Version { get; private set; }
+
+    /// <summary>The program's version as the build stamped it (the project's version, then the commit when known).</summary>
+    public static string VersionText =>
+        typeof(CommandLine).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute v, ..] ? v.InformationalVersion : "unknown";
+
     /// <summary>Options that were accepted but will not do what they say, for one line each on the console.</summary>
     public List<string> Warnings { get; } = [];
 
@@ -116,6 +124,7 @@ internal sealed class CommandLine
                     case "--autoplay": c.Autoplay = true; break;
                     case "--seed": c.Seed = ParseWhole(a, Value(), int.MinValue, int.MaxValue); break;
                     case "--help" or "-h": c.Help = true; break;
+                    case "--version": c.Version = true; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }

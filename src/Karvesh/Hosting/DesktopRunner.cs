@@ -84,6 +84,7 @@ internal static partial class DesktopRunner
                     if (keys.GetKeyDown(Key.F9)) runtime.SetOffline("toggle");
                     if (keys.GetKeyDown(Key.F11) || ((keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt)) && keys.GetKeyDown(Key.Enter)))
                         window.ToggleFullscreen();
+                    commands.ThrowIfCrashRequested();
                     if (cl.QuitAfter is { } q && clock.Seconds - started >= q) break;
                 }
                 if (cl.Screenshot is { } shot)
