@@ -44,6 +44,10 @@ public sealed unsafe class RaylibWindow : IWindow, IDisposable
 
     public bool CloseRequested => open && RL.WindowShouldClose();
 
+    public bool IsFocused => !open || RL.IsWindowFocused();
+
+    public bool IsMinimized => open && RL.IsWindowMinimized();
+
     public void ToggleFullscreen()
     {
         if (ExclusiveFullscreen)

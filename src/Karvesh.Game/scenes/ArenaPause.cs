@@ -6,7 +6,8 @@ namespace Karvesh.Game.Scenes;
 
 /// <summary>
 /// Escape (or Start on a gamepad) pauses the arena's fight and opens its pause panel; Escape, B or RESUME carry on.
-/// Not while the game-over screen has the clock slowed.
+/// Not while the game-over screen has the clock slowed. The window losing the focus pauses it too, and coming back
+/// leaves the panel open: the player resumes when ready.
 /// </summary>
 public sealed class ArenaPause : Behaviour
 {
@@ -24,9 +25,10 @@ public sealed class ArenaPause : Behaviour
     {
         if (IsPaused || Panel is null || Time.TimeScale < 0.5f || Player is { IsDead: true }) return;
         IsPaused = true;
-        Time.TimeScale = PausedTimeScale;
+        World.Pauses.Hold(this, PausedTimeScale);
         if (Camera is not null) Camera.Crosshair = false;
         Panel.SetActive(true);
+        World.Log.Info("[Arena] Paused");
     }
 
     public void Resume()
@@ -34,8 +36,23 @@ public sealed class ArenaPause : Behaviour
         if (!IsPaused) return;
         IsPaused = false;
         Panel?.SetActive(false);
-        Time.TimeScale = 1f;
+        World.Pauses.Release(this);
+        World.Log.Info("[Arena] Resumed");
         if (Camera is not null) Camera.Crosshair = true;
+    }
+
+    private WindowFocus? focus;
+
+    protected override void OnEnable()
+    {
+        focus = WindowFocus.Of(World);
+        focus.Lost += Pause;
+    }
+
+    protected override void OnDisable()
+    {
+        if (focus is not null) focus.Lost -= Pause;
+        focus = null;
     }
 
     protected override void Update()
