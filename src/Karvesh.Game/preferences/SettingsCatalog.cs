@@ -20,7 +20,7 @@ public static class SettingsCatalog
     public static readonly IntSetting AimMode = IntSetting.Choice("AimMode", "AIM", 0, "HOLD", "TOGGLE");
     public static readonly IntSetting RunMode = IntSetting.Choice("RunMode", "RUN", 0, "HOLD", "TOGGLE");
     public static readonly FloatSetting FieldOfView = new("FieldOfView", "FIELD OF VIEW", 60f, 45f, 100f, 5f, "0");
-    public static readonly FloatSetting DrawDistance = new(ProgressKeys.Render, "DRAW DISTANCE", 300f, 50f, 1000f, 50f, "0 m");
+    public static readonly FloatSetting DrawDistance = new(ProgressKeys.Render, "DRAW DISTANCE", 400f, 50f, 1000f, 50f, "0 m");
     public static readonly IntSetting CaptionSize = IntSetting.Choice("CaptionSize", "CAPTION SIZE", 1, "SMALL", "MEDIUM", "LARGE");
     public static readonly IntSetting CaptionBackground = IntSetting.Toggle("CaptionBackground", "CAPTION BACKGROUND", true);
     public static readonly IntSetting CameraShake = IntSetting.Toggle("CameraShake", "CAMERA SHAKE", true);

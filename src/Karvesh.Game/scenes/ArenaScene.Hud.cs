@@ -62,6 +62,11 @@ public sealed partial class ArenaScene
         cue.Label = cueLabel;
         cue.Shown = cuePlate;
 
+        // The fight's controls as bound, along the bottom edge.
+        var hints = Label(world, "Action hints", t, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(1400, 30), "", 20, TextAlignment.MiddleCenter);
+        hints.Color = new Color(1f, 1f, 1f, 0.75f);
+        hints.GameObject.AddComponent(new ActionHints { Label = hints });
+
         // Health, bottom left.
         Rect(world, "Health back", t, new Vector2(0, 0), new Vector2(200, 60), new Vector2(330, 30), panel);
         var fill = Rect(world, "Health", t, new Vector2(0, 0), new Vector2(200, 60), new Vector2(320, 20), new Color(0.35f, 0.85f, 0.35f, 0.95f));

@@ -5,6 +5,7 @@ using Karvesh.Engine.Scenes;
 using Karvesh.Game.Campaign;
 using Karvesh.Game.Campaign.Level;
 using Karvesh.Game.Kit;
+using Karvesh.Game.Preferences;
 
 namespace Karvesh.Game.Scenes;
 
@@ -44,6 +45,7 @@ public sealed partial class ArenaScene(GameConfig config) : SceneDefinition
         controller.Camera = tpc;
         var input = player.AddComponent<ThirdPersonInput>();
         input.Controller = controller;
+        camObject.AddComponent(new SettingsApplier { ViewCamera = tpc, Camera = cam, PlayerInput = input });
         var preview = player.AddComponent<GrenadeAimPreview>();
         preview.Motor = player.GetComponent<CharacterMotor>();
 

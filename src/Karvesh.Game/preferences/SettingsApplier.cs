@@ -1,0 +1,64 @@
+using Karvesh.Engine.Core;
+using Karvesh.Engine.Rendering;
+using Karvesh.Game.Kit;
+
+namespace Karvesh.Game.Preferences;
+
+/// <summary>
+/// Puts the player's settings into a scene's fight: look sensitivity and inversion, hold or toggle for aim and run,
+/// field of view, draw distance, and the mixer's four volumes. Applied on the first frame and again whenever a
+/// setting changes, so the settings screen shows its effect at once. Any part left null is skipped.
+/// </summary>
+public sealed class SettingsApplier : Behaviour
+{
+    /// <summary>The camera's mouse and stick speeds at a sensitivity of 1.</summary>
+    public const float BaseMouseSensitivity = 0.15f;
+    public const float BaseStickSpeed = 160f;
+
+    public ThirdPersonCamera? ViewCamera { get; set; }
+
+    public Camera? Camera { get; set; }
+
+    public ThirdPersonInput? PlayerInput { get; set; }
+
+    private GameSettings? settings;
+
+    protected override void OnEnable()
+    {
+        settings = GameSettings.Of(World);
+        settings.Changed += OnChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (settings is not null) settings.Changed -= OnChanged;
+    }
+
+    protected override void Start() => Apply();
+
+    private void OnChanged(Setting _) => Apply();
+
+    public void Apply()
+    {
+        var s = settings ??= GameSettings.Of(World);
+        if (ViewCamera is { } v)
+        {
+            v.MouseSensitivity = BaseMouseSensitivity * s.Get(SettingsCatalog.MouseSensitivity);
+            v.StickSpeed = BaseStickSpeed * s.Get(SettingsCatalog.GamepadSensitivity);
+            v.InvertMouseY = s.IsOn(SettingsCatalog.InvertMouseY);
+            v.InvertStickY = s.IsOn(SettingsCatalog.InvertGamepadY);
+            v.FieldOfView = s.Get(SettingsCatalog.FieldOfView);
+        }
+        if (Camera is { } c) c.FarClipPlane = s.Get(SettingsCatalog.DrawDistance);
+        if (PlayerInput is { } i)
+        {
+            i.ToggleAim = s.Get(SettingsCatalog.AimMode) == 1;
+            i.ToggleRun = s.Get(SettingsCatalog.RunMode) == 1;
+        }
+        var mixer = World.Audio.Mixer;
+        mixer.SetFloat("Volume", s.Get(SettingsCatalog.MasterVolume));
+        mixer.SetFloat("Music", s.Get(SettingsCatalog.MusicVolume));
+        mixer.SetFloat("SFX", s.Get(SettingsCatalog.EffectsVolume));
+        mixer.SetFloat("Voice", s.Get(SettingsCatalog.VoiceVolume));
+    }
+}
