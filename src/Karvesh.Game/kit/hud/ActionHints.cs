@@ -42,6 +42,10 @@ public sealed class ActionHints : Behaviour
 
     private void Refresh()
     {
-        if (Label is not null && bindings is not null) Label.Text = Text(bindings);
+        if (Label is null || bindings is null) return;
+        var text = Text(bindings);
+        if (text == Label.Text) return;
+        Label.Text = text;
+        World.Log.Info($"[HUD] Controls: {text}");
     }
 }
