@@ -1,6 +1,7 @@
 using Karvesh.Engine.Core;
 using Karvesh.Engine.Input;
 using Karvesh.Game.Kit;
+using Karvesh.Game.Scenes.Settings;
 
 namespace Karvesh.Game.Scenes;
 
@@ -58,6 +59,8 @@ public sealed class ArenaPause : Behaviour
     protected override void Update()
     {
         var input = World.Input;
+        // The settings screen over the pause panel has the keys.
+        if (SettingsScreen.HasInputIn(World)) return;
         if (IsPaused)
         {
             // The frame that opened the panel saw the same key down.

@@ -6,6 +6,7 @@ using Karvesh.Engine.UI;
 using Karvesh.Game.Combat.AI;
 using Karvesh.Game.CrossPromo;
 using Karvesh.Game.Kit;
+using Karvesh.Game.Scenes.Settings;
 using Karvesh.Game.Scenes.UI;
 
 namespace Karvesh.Game.Scenes;
@@ -139,6 +140,12 @@ public sealed partial class ArenaScene
         var over = Menu(world, hudRect, "Game over", "GAME OVER", 30, "Retry", "RETRY", () => Leave(world, retryScene), CrossPromoLocation.GameLose);
         var pause = root.AddComponent<ArenaPause>();
         pause.Panel = Menu(world, hudRect, "Pause", "PAUSED", 31, "Resume", "RESUME", pause.Resume, CrossPromoLocation.GamePause);
+        // The pause card also opens the settings: RESUME and MAIN MENU move apart to make room.
+        var pauseCard = pause.Panel.Transform.Find("Card")!;
+        pauseCard.Find("Resume")!.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 30);
+        pauseCard.Find("Main menu")!.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -170);
+        var settingsButton = MenuUi.Button(world, "Settings", pauseCard.GameObject.GetComponent<RectTransform>()!, "SETTINGS", new Vector2(0, -75), new Vector2(420, 76), PanelStyle.Secondary, 30);
+        settingsButton.AddListener(() => SettingsScreen.Open(world, () => settingsButton.Select()));
         pause.Camera = tpc;
         pause.Player = player.GetComponent<CharacterHealth>();
         return new Hud(t, over);

@@ -48,6 +48,12 @@ internal sealed class CommandLine
 
     public bool Fullscreen { get; private set; }
 
+    /// <summary>True when --window was given: it wins over the stored window size.</summary>
+    public bool WindowGiven { get; private set; }
+
+    /// <summary>True when --fullscreen was given: it wins over the stored window mode.</summary>
+    public bool FullscreenGiven { get; private set; }
+
     public bool Headless { get; private set; }
 
     public double? QuitAfter { get; private set; }
@@ -108,8 +114,8 @@ internal sealed class CommandLine
                 {
                     case "--data-dir": c.DataDir = ParseFolder(Value()); break;
                     case "--scene": c.Scene = Value(); c.SceneGiven = true; break;
-                    case "--window": (c.WindowWidth, c.WindowHeight) = ParseSize(Value()); break;
-                    case "--fullscreen": c.Fullscreen = true; break;
+                    case "--window": (c.WindowWidth, c.WindowHeight) = ParseSize(Value()); c.WindowGiven = true; break;
+                    case "--fullscreen": c.Fullscreen = true; c.FullscreenGiven = true; break;
                     case "--headless": c.Headless = true; break;
                     case "--quit-after": c.QuitAfter = ParsePositive(a, Value()); break;
                     case "--screenshot": c.Screenshot = Value(); break;

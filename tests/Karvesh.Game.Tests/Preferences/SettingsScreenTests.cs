@@ -85,3 +85,29 @@ public sealed class SettingsScreenTests
         Assert.Equal("SettingsButton", SelectedName(game));
     }
 }
+
+/// <summary>The settings screen over the arena's pause menu.</summary>
+public sealed class PauseSettingsTests
+{
+    [Fact]
+    public void Escape_on_the_settings_screen_closes_it_and_leaves_the_fight_paused()
+    {
+        using var rig = new Kit.ArenaRig();
+        var pause = rig.World.FindFirst<Scenes.ArenaPause>()!;
+        rig.Tap(Key.Escape);
+        Assert.True(pause.IsPaused);
+        rig.Tap(Key.Down);
+        Assert.Equal("Settings", rig.World.Ui.Selected?.GameObject.Name);
+        rig.Tap(Key.Enter);
+        var screen = rig.World.FindFirst<SettingsScreen>()!;
+        Assert.True(screen.IsOpen);
+
+        rig.Tap(Key.Escape);
+
+        Assert.False(screen.IsOpen);
+        Assert.True(pause.IsPaused, "the Escape that closed the settings also resumed the fight");
+        Assert.Equal("Settings", rig.World.Ui.Selected?.GameObject.Name);
+        rig.Tap(Key.Escape);
+        Assert.False(pause.IsPaused);
+    }
+}

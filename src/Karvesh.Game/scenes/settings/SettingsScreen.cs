@@ -47,6 +47,15 @@ public sealed class SettingsScreen : Behaviour
 
     public bool IsOpen => GameObject.ActiveSelf;
 
+    private int closedFrame = -1;
+
+    /// <summary>
+    /// True while the world's settings screen is open, and in the frame it closed: the Escape that closed it must not
+    /// also close the menu under it.
+    /// </summary>
+    public static bool HasInputIn(World world) =>
+        world.Services.Find<SettingsScreen>() is { IsAlive: true } s && (s.IsOpen || s.closedFrame == world.Time.FrameCount);
+
     /// <summary>The action waiting for a control to bind, if any.</summary>
     public GameAction? Capturing => capturing;
 
@@ -59,7 +68,7 @@ public sealed class SettingsScreen : Behaviour
     /// </summary>
     public static SettingsScreen Open(World world, Action? onClosed = null)
     {
-        var screen = world.FindFirst<SettingsScreen>(includeInactive: true) ?? Build(world);
+        var screen = world.Services.Find<SettingsScreen>() is { IsAlive: true } built ? built : Build(world);
         screen.onClosed = onClosed;
         screen.GameObject.SetActive(true);
         screen.ShowPage(0);
@@ -77,6 +86,7 @@ public sealed class SettingsScreen : Behaviour
             World.Ui.NavigationEnabled = true;
         }
         GameObject.SetActive(false);
+        closedFrame = World.Time.FrameCount;
         World.Log.Info("[Settings] Closed");
         var then = onClosed;
         onClosed = null;
@@ -262,6 +272,7 @@ public sealed class SettingsScreen : Behaviour
         canvas.BlocksAllInput = true;
         var root = canvas.RectTransform;
         var screen = canvas.GameObject.AddComponent<SettingsScreen>();
+        world.Services.Set(screen);
         screen.settings = GameSettings.Of(world);
         screen.bindings = InputBindings.Of(world);
         screen.FillPages();
