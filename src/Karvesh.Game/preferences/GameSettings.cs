@@ -35,6 +35,7 @@ public sealed class GameSettings
         var a = store.GetInt(s.Key, int.MinValue);
         var b = store.GetInt(s.Key, int.MaxValue);
         if (a != b) return Bad(s.Key, "is not a whole number", s.Default.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Default);
+        if (s.Normalize is { } normalize) a = normalize(a);
         if (!s.Allows(a)) return Bad(s.Key, $"= {a} is not one of {string.Join(", ", s.Values)}", s.Default.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Default);
         return a;
     }

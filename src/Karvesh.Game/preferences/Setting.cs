@@ -30,6 +30,9 @@ public sealed class IntSetting(string key, string label, int defaultValue, int[]
     public static IntSetting Choice(string key, string label, int defaultValue, params string[] names) =>
         new(key, label, defaultValue, Enumerable.Range(0, names.Length).ToArray(), names);
 
+    /// <summary>Maps a stored value onto <see cref="Values"/> before it is checked (a key whose meaning allows more).</summary>
+    public Func<int, int>? Normalize { get; init; }
+
     public bool Allows(int value) => Values.Contains(value);
 
     public override string Describe(float value)

@@ -6,7 +6,8 @@ namespace Karvesh.Game.Preferences;
 
 /// <summary>
 /// Puts the player's settings into a scene's fight: look sensitivity and inversion, hold or toggle for aim and run,
-/// field of view, draw distance, and the mixer's four volumes. Applied on the first frame and again whenever a
+/// field of view, draw distance, whether the on-screen controls show under mouse look (and their scheme when it changes), and the mixer's
+/// four volumes. Applied on the first frame and again whenever a
 /// setting changes, so the settings screen shows its effect at once. Any part left null is skipped.
 /// </summary>
 public sealed class SettingsApplier : Behaviour
@@ -20,6 +21,11 @@ public sealed class SettingsApplier : Behaviour
     public Camera? Camera { get; set; }
 
     public ThirdPersonInput? PlayerInput { get; set; }
+
+    public OnScreenControls? OnScreen { get; set; }
+
+    /// <summary>Opacity of the on-screen controls under mouse look when the player wants to see them.</summary>
+    public const float OnScreenWithMouseAlpha = 0.45f;
 
     private GameSettings? settings;
 
@@ -36,7 +42,12 @@ public sealed class SettingsApplier : Behaviour
 
     protected override void Start() => Apply();
 
-    private void OnChanged(Setting _) => Apply();
+    private void OnChanged(Setting changed)
+    {
+        Apply();
+        // The scheme is the scene's to set at its start (as the campaign's options do); a change on the screen shows at once.
+        if (changed == SettingsCatalog.OnScreenScheme) OnScreen?.SetScheme(settings!.Get(SettingsCatalog.OnScreenScheme));
+    }
 
     public void Apply()
     {
@@ -54,6 +65,10 @@ public sealed class SettingsApplier : Behaviour
         {
             i.ToggleAim = s.Get(SettingsCatalog.AimMode) == 1;
             i.ToggleRun = s.Get(SettingsCatalog.RunMode) == 1;
+        }
+        if (OnScreen is { } o)
+        {
+            o.RestingAlpha = s.IsOn(SettingsCatalog.OnScreenWithMouse) ? OnScreenWithMouseAlpha : 0f;
         }
         var mixer = World.Audio.Mixer;
         mixer.SetFloat("Volume", s.Get(SettingsCatalog.MasterVolume));

@@ -28,7 +28,8 @@ public static class SettingsCatalog
     public static readonly IntSetting WindowSize = IntSetting.Choice("WindowSize", "WINDOW SIZE", 0, "1280x720", "1600x900", "1920x1080", "2560x1440");
     public static readonly IntSetting VSync = IntSetting.Toggle("VSync", "VSYNC", true);
     public static readonly IntSetting FrameCap = new("FrameCap", "FRAME CAP", 0, [0, 30, 60, 120, 144, 240], ["NONE", "30", "60", "120", "144", "240"]);
-    public static readonly IntSetting OnScreenScheme = new(ProgressKeys.Controls, "ON-SCREEN CONTROLS", 0, [0, 1], ["JOYSTICK", "KEYPAD"]);
+    // The campaign's key: 0 the joystick, any other number the keypad.
+    public static readonly IntSetting OnScreenScheme = new(ProgressKeys.Controls, "ON-SCREEN CONTROLS", 0, [0, 1], ["JOYSTICK", "KEYPAD"]) { Normalize = v => v == 0 ? 0 : 1 };
     public static readonly IntSetting OnScreenWithMouse = IntSetting.Toggle("OnScreenWithMouse", "ON-SCREEN WITH MOUSE", false);
 
     public static IReadOnlyList<Setting> All { get; } =

@@ -45,7 +45,6 @@ public sealed partial class ArenaScene(GameConfig config) : SceneDefinition
         controller.Camera = tpc;
         var input = player.AddComponent<ThirdPersonInput>();
         input.Controller = controller;
-        camObject.AddComponent(new SettingsApplier { ViewCamera = tpc, Camera = cam, PlayerInput = input });
         var preview = player.AddComponent<GrenadeAimPreview>();
         preview.Motor = player.GetComponent<CharacterMotor>();
 
@@ -62,6 +61,7 @@ public sealed partial class ArenaScene(GameConfig config) : SceneDefinition
         var onScreen = OnScreenControlsBuilder.Build(world, hud.Root, input, tpc, captureCursor: !config.Headless && !botPlays);
         // The bot plays without them; they would only hide its fight.
         if (botPlays) onScreen.GameObject.SetActive(false);
+        camObject.AddComponent(new SettingsApplier { ViewCamera = tpc, Camera = cam, PlayerInput = input, OnScreen = onScreen });
         hud.GameOver.Transform.SetAsLastSibling();
 
         var director = world.CreateObject("Arena director").AddComponent<ArenaDirector>();

@@ -69,7 +69,8 @@ public sealed class MainMenuScene(GameConfig config) : SceneDefinition
         _ = quit;
         // Beside the centred column, so the column looks the same whether or not there is a game to promote.
         var promo = PromoCardBuilder.Build(world, panel, MainMenuPromoSlot, CrossPromoLocation.MainMenu, MainMenuPromoPosition, config.TouchScreen);
-        MenuUi.Label(world, "Hints", root, "ARROWS  MOVE     ENTER  SELECT     ESC  BACK", 22, SceneArt.Mist.WithAlpha(0.5f), new Vector2(-560, -500), new Vector2(760, 40), TextAlignment.MiddleLeft, bold: false);
+        var hints = MenuUi.Label(world, "Hints", root, "ARROWS  MOVE     ENTER  SELECT     ESC  BACK", 22, SceneArt.Mist.WithAlpha(0.5f), new Vector2(-560, -500), new Vector2(760, 40), TextAlignment.MiddleLeft, bold: false);
+        hints.GameObject.AddComponent(new DeviceHints { Label = hints, Keyboard = hints.Text, Gamepad = "D-PAD  MOVE     A  SELECT     B  BACK" });
         MenuUi.Label(world, "Footer", root, "TOLVANE GAMES", 22, SceneArt.Mist.WithAlpha(0.45f), new Vector2(760, -500), new Vector2(360, 40), TextAlignment.MiddleRight);
         canvas.FirstSelected = campaign;
 

@@ -60,6 +60,18 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_campaigns_Controls_key_keeps_its_meaning_any_number_but_zero_is_the_keypad()
+    {
+        var memory = new MemoryLogSink();
+        var store = SettingsStore.InMemory();
+        store.SetInt(SettingsCatalog.OnScreenScheme.Key, -2);
+        var s = new GameSettings(store, new Log(LogLevel.Info, memory));
+        Assert.Equal(1, s.Get(SettingsCatalog.OnScreenScheme));
+        Assert.Equal("KEYPAD", SettingsCatalog.OnScreenScheme.Describe(s.Get(SettingsCatalog.OnScreenScheme)));
+        Assert.Equal(0, memory.CountOf(LogLevel.Warning));
+    }
+
+    [Fact]
     public void Setting_a_value_keeps_it_and_clamps_what_is_out_of_range()
     {
         var store = SettingsStore.InMemory();

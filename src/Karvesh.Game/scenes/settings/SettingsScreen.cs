@@ -177,7 +177,9 @@ public sealed class SettingsScreen : Behaviour
         World.Ui.NavigationEnabled = false;
         navigationHeld = true;
         if (captureLabel is not null)
-            captureLabel.Text = $"{InputBindings.Label(action)}: PRESS A {(device == BindingDevice.Gamepad ? "GAMEPAD BUTTON" : "KEY OR MOUSE BUTTON")}   (ESC: CANCEL)";
+            captureLabel.Text = device == BindingDevice.Gamepad
+                ? $"{InputBindings.Label(action)}: PRESS A GAMEPAD BUTTON OR TRIGGER   (START: CANCEL)"
+                : $"{InputBindings.Label(action)}: PRESS A KEY OR MOUSE BUTTON   (ESC: CANCEL)";
         capturePanel?.SetActive(true);
     }
 
@@ -306,7 +308,8 @@ public sealed class SettingsScreen : Behaviour
         }
         screen.message = MenuUi.Label(world, "Message", card, "", 26, new Color(1f, 0.82f, 0.4f, 1f), new Vector2(0, -462), new Vector2(1100, 36), TextAlignment.MiddleCenter, bold: false);
         screen.backButton = MenuUi.Button(world, "Back", card, "BACK", new Vector2(0, -412), new Vector2(360, 56), PanelStyle.Primary, 30, screen.Close);
-        MenuUi.Label(world, "Hints", card, "UP/DOWN  CHOOSE     LEFT/RIGHT  CHANGE     ENTER  SET     ESC  BACK", 20, SceneArt.Mist.WithAlpha(0.6f), new Vector2(0, -500), new Vector2(1100, 28), TextAlignment.MiddleCenter, bold: false);
+        var hints = MenuUi.Label(world, "Hints", card, "UP/DOWN  CHOOSE     LEFT/RIGHT  CHANGE     ENTER  SET     ESC  BACK", 20, SceneArt.Mist.WithAlpha(0.6f), new Vector2(0, -500), new Vector2(1100, 28), TextAlignment.MiddleCenter, bold: false);
+        hints.GameObject.AddComponent(new DeviceHints { Label = hints, Keyboard = hints.Text, Gamepad = "D-PAD UP/DOWN  CHOOSE     D-PAD LEFT/RIGHT  CHANGE     A  SET     B  BACK" });
 
         var capture = MenuUi.Overlay(world, "Capture", root, 950);
         MenuUi.Cover(world, "Dim", capture.RectTransform, null, new Color(0f, 0f, 0f, 0.6f), takesPointer: true);
