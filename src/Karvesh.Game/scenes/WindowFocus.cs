@@ -18,6 +18,9 @@ public sealed class WindowFocus : Behaviour
 
     public bool IsFocused { get; private set; } = true;
 
+    private float timeScaleBefore = 1f;
+    private float volumeBefore = 1f;
+
     /// <summary>Raised in the frame the window loses the focus or is minimised.</summary>
     public event Action? Lost;
 
@@ -46,6 +49,8 @@ public sealed class WindowFocus : Behaviour
         {
             // The fights pause first: their menus refuse to open under a clock someone else already stopped.
             Lost?.Invoke();
+            timeScaleBefore = World.Time.TimeScale;
+            volumeBefore = World.Audio.ListenerVolume;
             var mute = GameSettings.Of(World).IsOn(SettingsCatalog.MuteWhenUnfocused);
             World.Pauses.Hold(this, AwayTimeScale, mute ? 0f : 1f);
             World.Log.Info($"[Karvesh] The window lost the focus: the game waits{(mute ? ", muted" : "")}.");
@@ -53,6 +58,10 @@ public sealed class WindowFocus : Behaviour
         else
         {
             World.Pauses.Release(this);
+            // Some screens still set the clock themselves rather than through a hold (a game-over slow-down, a
+            // cinematic): releasing must not speed them up past where they were when the player left.
+            if (timeScaleBefore < World.Time.TimeScale) World.Time.TimeScale = timeScaleBefore;
+            if (volumeBefore < World.Audio.ListenerVolume) World.Audio.ListenerVolume = volumeBefore;
             World.Log.Info("[Karvesh] The window has the focus again.");
             Regained?.Invoke();
         }

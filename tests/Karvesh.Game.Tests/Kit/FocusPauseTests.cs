@@ -48,14 +48,16 @@ public sealed class FocusPauseTests
         Assert.Equal(1f, rig.World.Time.TimeScale);
     }
 
-    [Fact]
-    public void Away_over_the_game_over_screen_the_clock_waits_and_comes_back_to_the_screens_own_pace()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Away_over_a_slowed_screen_the_clock_waits_and_comes_back_to_the_screens_own_pace(bool throughTheArbiter)
     {
         using var rig = new ArenaRig();
         var window = (HeadlessWindow)rig.World.Window;
-        var marker = new object();
-        // Any other holder (the game-over screen, a result panel) stands in for the fight's slow-down.
-        rig.World.Pauses.Hold(marker, 0.001f);
+        // A result panel holds its pace through the arbiter; the game-over screen and cinematics still set it directly.
+        if (throughTheArbiter) rig.World.Pauses.Hold(new object(), 0.001f);
+        else rig.World.Time.TimeScale = 0.001f;
         rig.Step();
 
         window.IsFocused = false;
