@@ -11,7 +11,7 @@ public static class SettingsCatalog
     public static readonly FloatSetting MasterVolume = new(ProgressKeys.Volume, "MASTER VOLUME", 0f, -80f, 0f, 4f, "0 dB");
     public static readonly FloatSetting MusicVolume = new("MusicVolume", "MUSIC VOLUME", 0f, -80f, 0f, 4f, "0 dB");
     public static readonly FloatSetting EffectsVolume = new("EffectsVolume", "EFFECTS VOLUME", 0f, -80f, 0f, 4f, "0 dB");
-    public static readonly FloatSetting VoiceVolume = new("VoiceVolume", "VOICE VOLUME", 0f, -80f, 0f, 4f, "0 dB");
+    public static readonly FloatSetting VoiceVolume = new(Story.StorySettings.VoiceVolume, "VOICE VOLUME", 0f, -80f, 0f, 4f, "0 dB");
     public static readonly IntSetting MuteWhenUnfocused = IntSetting.Toggle("MuteWhenUnfocused", "MUTE WHEN AWAY", false);
     public static readonly FloatSetting MouseSensitivity = new("MouseSensitivity", "MOUSE SENSITIVITY", 1f, 0.1f, 4f, 0.1f, "0.0");
     public static readonly IntSetting InvertMouseY = IntSetting.Toggle("InvertMouseY", "INVERT MOUSE Y", false);
@@ -21,8 +21,9 @@ public static class SettingsCatalog
     public static readonly IntSetting RunMode = IntSetting.Choice("RunMode", "RUN", 0, "HOLD", "TOGGLE");
     public static readonly FloatSetting FieldOfView = new("FieldOfView", "FIELD OF VIEW", 60f, 45f, 100f, 5f, "0");
     public static readonly FloatSetting DrawDistance = new(ProgressKeys.Render, "DRAW DISTANCE", 400f, 50f, 1000f, 50f, "0 m");
-    public static readonly IntSetting CaptionSize = IntSetting.Choice("CaptionSize", "CAPTION SIZE", 1, "SMALL", "MEDIUM", "LARGE");
-    public static readonly IntSetting CaptionBackground = IntSetting.Toggle("CaptionBackground", "CAPTION BACKGROUND", true);
+    // The story's own keys (captions read them when the story canvas is built; the voice is the mixer's "Voice").
+    public static readonly IntSetting CaptionSize = IntSetting.Choice(Story.StorySettings.CaptionSize, "CAPTION SIZE", 1, "SMALL", "MEDIUM", "LARGE");
+    public static readonly FloatSetting CaptionBackground = new(Story.StorySettings.CaptionOpacity, "CAPTION BACKGROUND", Story.StorySettings.DefaultOpacity, 0f, 1f, 0.1f, "0.0");
     public static readonly IntSetting CameraShake = IntSetting.Toggle("CameraShake", "CAMERA SHAKE", true);
     public static readonly IntSetting WindowMode = IntSetting.Choice("WindowMode", "WINDOW MODE", 0, "WINDOWED", "FULLSCREEN");
     public static readonly IntSetting WindowSize = IntSetting.Choice("WindowSize", "WINDOW SIZE", 0, "1280x720", "1600x900", "1920x1080", "2560x1440");
