@@ -24,6 +24,9 @@ public sealed class SettingsApplier : Behaviour
 
     public OnScreenControls? OnScreen { get; set; }
 
+    /// <summary>The scene's camera wander (the campaign's camera shake): switched off when the player turned shake off.</summary>
+    public Behaviour? CameraShake { get; set; }
+
     /// <summary>Opacity of the on-screen controls under mouse look when the player wants to see them.</summary>
     public const float OnScreenWithMouseAlpha = 0.45f;
 
@@ -60,6 +63,7 @@ public sealed class SettingsApplier : Behaviour
             v.InvertStickY = s.IsOn(SettingsCatalog.InvertGamepadY);
             v.FieldOfView = s.Get(SettingsCatalog.FieldOfView);
         }
+        if (CameraShake is { } shake) shake.Enabled = s.IsOn(SettingsCatalog.CameraShake);
         if (Camera is { } c) c.FarClipPlane = s.Get(SettingsCatalog.DrawDistance);
         if (PlayerInput is { } i)
         {

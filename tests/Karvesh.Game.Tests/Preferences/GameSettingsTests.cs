@@ -91,3 +91,31 @@ public sealed class GameSettingsTests : IDisposable
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
     }
 }
+
+/// <summary>The settings reaching a fight as the player changes them.</summary>
+public sealed class SettingsApplierTests
+{
+    [Fact]
+    public void A_change_on_the_screen_reaches_the_camera_the_input_the_mixer_and_the_shake_at_once()
+    {
+        using var rig = new Kit.ArenaRig();
+        var world = rig.World;
+        var applier = world.FindFirst<SettingsApplier>()!;
+        // Any behaviour stands in for the campaign's camera wander, which this scene does not have.
+        var shake = world.CreateObject("Shake").AddComponent<Karvesh.Game.Kit.DamageCue>();
+        applier.CameraShake = shake;
+        var s = GameSettings.Of(world);
+
+        s.Set(SettingsCatalog.FieldOfView, 90f);
+        s.Set(SettingsCatalog.InvertMouseY, 1);
+        s.Set(SettingsCatalog.AimMode, 1);
+        s.Set(SettingsCatalog.MusicVolume, -20f);
+        s.Set(SettingsCatalog.CameraShake, 0);
+
+        Assert.Equal(90f, applier.ViewCamera!.FieldOfView);
+        Assert.True(applier.ViewCamera.InvertMouseY);
+        Assert.True(applier.PlayerInput!.ToggleAim);
+        Assert.True(world.Audio.Mixer.GetFloat("Music", out var music) && music == -20f);
+        Assert.False(shake.Enabled);
+    }
+}
