@@ -49,7 +49,11 @@ public sealed class SettingsScreenTests
                 var before = screen.Rows.ElementAt(row).Value;
                 if (page < 3)
                 {
+                    // Right, or Left for a slider already at its top (the volumes start at full).
                     Pad(game, GamepadButton.DpadRight);
+                    // Full volume stays full: a step past the top must not come round to silence.
+                    if (page == 0 && row == 0) Assert.Equal("0 dB", screen.Rows.ElementAt(row).Value);
+                    if (screen.Rows.ElementAt(row).Value == before) Pad(game, GamepadButton.DpadLeft);
                     Assert.NotEqual(before, screen.Rows.ElementAt(row).Value);
                 }
                 else if (row < ActionCount)

@@ -240,14 +240,9 @@ public sealed class SettingsScreen : Behaviour
                 var next = ((at < 0 ? 0 : at) + step + i.Values.Count) % i.Values.Count;
                 s.Set(i, i.Values[next]);
             }, null),
+            // A slider stops at its ends: one step too far must not turn full volume into silence.
             FloatSetting f => new SettingsEntry(f.Label, () => f.Describe(s.Get(f)), step =>
-            {
-                var v = s.Get(f) + step * f.Step;
-                // Enter or a click past the end comes round to the start, so one button reaches every value.
-                if (v > f.Max + f.Step * 0.5f) v = f.Min;
-                else if (v < f.Min - f.Step * 0.5f) v = f.Max;
-                s.Set(f, MathF.Round(v / f.Step) * f.Step);
-            }, null),
+                s.Set(f, Math.Clamp(MathF.Round((s.Get(f) + step * f.Step) / f.Step) * f.Step, f.Min, f.Max)), null),
             _ => throw new ArgumentException(setting.Key),
         };
         pages[0] = [.. new Setting[] { SettingsCatalog.MasterVolume, SettingsCatalog.MusicVolume, SettingsCatalog.EffectsVolume, SettingsCatalog.VoiceVolume, SettingsCatalog.MuteWhenUnfocused }.Select(Row)];
