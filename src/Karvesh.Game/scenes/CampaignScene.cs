@@ -189,12 +189,29 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
             ui.Briefing.SetActive(true);
             tpc.Crosshair = false;
         }
-        if (config.Autoplay)
+        if (config.Autoplay || config.CampaignBench)
         {
             input.Enabled = false;
-            player.AddComponent<AutoplayBot>().Camera = tpc;
+            var bot = player.AddComponent<AutoplayBot>();
+            bot.Camera = tpc;
             ui.Briefing.SetActive(false);
             tpc.Crosshair = true;
+            world.CreateObject("Autoplay").AddComponent(new CampaignAutoplay
+            {
+                Bot = bot,
+                Level = level,
+                Statistics = stats,
+                Result = ui.Result,
+                Continue = ui.Continue,
+                Failure = ui.Failure,
+                Replay = ui.FailureReplay,
+                GameOver = ui.GameOver,
+                Retry = ui.Retry,
+                // The run ends at the airfield, whose gunship has its own test ground.
+                QuitAfterSector = config.Autoplay && !config.CampaignBench ? CampaignLint.LastSavePoint : null,
+            });
+            // A benchmark measures the fight, not the game-over screen.
+            if (config.CampaignBench) health.IsImmune = true;
         }
     }
 
