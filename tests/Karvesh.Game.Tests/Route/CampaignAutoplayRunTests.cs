@@ -37,4 +37,31 @@ public sealed class CampaignAutoplayRunTests(ITestOutputHelper output)
         Assert.Contains("[Autoplay] following route 'player-2' from save point 2", lines);
         Assert.True(settings.GetInt(ProgressKeys.Total, 0) > 0);
     }
+
+    // In the window the first frame after the scene is built is long (the frame time is capped at a third of a
+    // second), and the save point has just put the player flush on the ground: it used to drop through the level.
+    [Fact]
+    public void A_player_placed_on_the_ground_by_its_save_point_stays_on_it_through_a_long_first_frame()
+    {
+        var clock = new ManualClock();
+        var settings = SettingsStore.InMemory();
+        settings.SetInt(ProgressKeys.SavePoint, 3);
+        settings.SetInt(ProgressKeys.StoryIntroPlayed, 1);
+        using var world = new World(new WorldOptions { Clock = clock, Settings = settings, Input = new SimulatedInputSource(), Seed = 1 });
+        GameScenes.RegisterAll(world, new GameConfig { Headless = true, Autoplay = true });
+        world.Scenes.LoadImmediately(GameScenes.Campaign);
+        var player = world.FindFirst<Karvesh.Game.Kit.AutoplayBot>()!.Transform;
+
+        clock.Advance(1 / 60.0);
+        world.Step();
+        clock.Advance(0.34);
+        world.Step();
+        for (var i = 0; i < 60; i++)
+        {
+            clock.Advance(1 / 60.0);
+            world.Step();
+        }
+
+        Assert.InRange(player.Position.Y, -0.05f, 0.1f);
+    }
 }
