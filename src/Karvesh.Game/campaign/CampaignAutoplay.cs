@@ -10,9 +10,9 @@ namespace Karvesh.Game.Campaign;
 /// <summary>
 /// Plays the campaign with the automated player: hands it the level's "player" route from the stored save point
 /// to the next, and the next one whenever the stored save point moves on (a sector closed) or back (a sector
-/// failed and rolled back); presses CONTINUE on a sector's result, REPLAY on a failure and RETRY on the game-over
-/// screen, as a player would after a moment; logs each sector's game and wall time; and ends the run once the
-/// sector it is told to stop after is closed.
+/// failed and rolled back); presses RETRY on the game-over screen, as a player would after a moment (the scene's
+/// referee answers the briefing and the sector panels); logs each sector's game and wall time; and ends the run
+/// once the sector it is told to stop after is closed.
 /// </summary>
 public sealed class CampaignAutoplay : Behaviour
 {
@@ -35,11 +35,7 @@ public sealed class CampaignAutoplay : Behaviour
 
     public GameObject? Result { get; set; }
 
-    public Button? Continue { get; set; }
-
     public GameObject? Failure { get; set; }
-
-    public Button? Replay { get; set; }
 
     public GameObject? GameOver { get; set; }
 
@@ -83,8 +79,8 @@ public sealed class CampaignAutoplay : Behaviour
 
     private void Panels()
     {
-        var (panel, button) = Showing(Result) ? (Result, Continue) : Showing(Failure) ? (Failure, Replay) : Showing(GameOver) ? (GameOver, Retry) : (null, null);
-        if (panel is null || button is null)
+        var panel = Showing(Result) ? Result : Showing(Failure) ? Failure : Showing(GameOver) ? GameOver : null;
+        if (panel is null)
         {
             shown = null;
             if (closing)
@@ -100,22 +96,23 @@ public sealed class CampaignAutoplay : Behaviour
         {
             shown = panel;
             panelTime = 0f;
-            Report(button);
+            Report(panel);
         }
+        if (!ReferenceEquals(panel, GameOver) || Retry is not { } retry) return;
         panelTime += Time.UnscaledDeltaTime;
-        // Pressed once after a moment, and again now and then should the panel not have taken it.
+        // Pressed once after a moment, and again now and then should the screen not have taken it.
         if (panelTime < PressDelay || quitIn >= 0f) return;
         panelTime = PressDelay - 3f;
-        button.Press();
+        retry.Press();
     }
 
-    private void Report(Button showing)
+    private void Report(GameObject panel)
     {
         var sector = Statistics?.LastSector ?? 0;
         var game = (Time.TimeAsDouble - sectorStart).ToString("F1", CultureInfo.InvariantCulture);
         var wall = Stopwatch.GetElapsedTime(sectorWallStart).TotalSeconds.ToString("F1", CultureInfo.InvariantCulture);
         var kills = Statistics?.kills ?? 0;
-        if (ReferenceEquals(showing, Continue))
+        if (ReferenceEquals(panel, Result))
         {
             World.Log.Info($"[Autoplay] sector {sector} closed: {kills} kills, game {game} s, wall {wall} s");
             closing = true;
@@ -125,7 +122,7 @@ public sealed class CampaignAutoplay : Behaviour
                 quitIn = 2f;
             }
         }
-        else if (ReferenceEquals(showing, Replay))
+        else if (ReferenceEquals(panel, Failure))
         {
             World.Log.Info($"[Autoplay] sector {sector} not cleared ({kills} kills, game {game} s); replaying it");
         }

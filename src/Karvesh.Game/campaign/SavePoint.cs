@@ -22,6 +22,9 @@ public sealed class SavePoint : Behaviour
     public const float AlignmentSeconds = 2.5f;
     private const int IgnoreRaycastLayer = 2;
 
+    /// <summary>How far above the probed ground the player is set down.</summary>
+    public const float GroundClearance = Level.LevelBuilder.SpawnLift;
+
     public int id;
     public Transform? spawnPoint;
     public GameObject? playerObject;
@@ -116,7 +119,8 @@ public sealed class SavePoint : Behaviour
             if (hit is null || hit == t || hit.IsChildOf(t)) continue;
             if (best < 0 || groundHits[i].Distance < groundHits[best].Distance) best = i;
         }
-        if (best >= 0) t.Position = new Vector3(t.Position.X, groundHits[best].Point.Y, t.Position.Z);
+        // A hair above the surface: a body started exactly on it can sweep through on a long first frame.
+        if (best >= 0) t.Position = new Vector3(t.Position.X, groundHits[best].Point.Y + GroundClearance, t.Position.Z);
         if (playerBody is not null) playerBody.Velocity = Vector3.Zero;
     }
 

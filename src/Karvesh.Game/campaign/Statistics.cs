@@ -201,6 +201,8 @@ public sealed class Statistics : Behaviour, IStoryStatistics, IBossReferee
         var store = World.Settings;
         LastSector = sector;
         LastPassed = kills >= KillsToPass;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Statistics] sector {0} {1}: {2} kills, {3:0.0} s of play, {4:0.0} s since the scene began",
+            sector, LastPassed ? "passed" : "failed", kills, timer, Time.TimeSinceLevelLoad));
         if (LastPassed)
         {
             var score = SectorScore();

@@ -7,7 +7,9 @@ using Karvesh.Engine.Scenes;
 using Karvesh.Engine.UI;
 using Karvesh.Game.Campaign;
 using Karvesh.Game.Campaign.Level;
+using Karvesh.Game.Combat;
 using Karvesh.Game.Kit;
+using Karvesh.Game.Scenes.Campaign;
 using Karvesh.Game.Scenes.Story;
 using Karvesh.Game.Scenes.UI;
 using Karvesh.Game.Story;
@@ -25,7 +27,11 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
     public const int StartAmmoSniper = 20;
     public const int StartAmmoGrenade = 3;
 
+    /// <summary>Demining fills in four seconds of holding.</summary>
+    public const float DeminingSpeed = 0.25f;
+
     private StoryContent? story;
+    private CampaignAudio? audio;
     private readonly DeferredLog loadLog = new();
 
     public override string Name => GameScenes.Campaign;
@@ -47,6 +53,7 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
     public override Task PrepareAsync(IProgress<float> progress, CancellationToken cancellationToken)
     {
         story = StoryContent.Load(config.ContentFolder, loadLog);
+        audio = CampaignAudio.Load(config.ContentFolder, loadLog);
         StoryTextures.Warm();
         SceneArt.Warm();
         return Task.CompletedTask;
@@ -98,13 +105,17 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         if (!config.Headless) BootScene.BuildCrossPromo(world, config);
         var onScreen = OnScreenControlsBuilder.Build(world, hud.Root, input, tpc, captureCursor: !config.Headless && !config.Autoplay);
         if (config.Autoplay) onScreen.GameObject.SetActive(false);
-        var ui = BuildPanels(world, hud.Root.GameObject.GetComponent<RectTransform>()!);
+        var face = new CampaignUi(world, hud.Root.GameObject.GetComponent<Canvas>(), config.TouchScreen);
+        var ui = new Panels(face);
         Ui = ui;
 
         builder.BuildActors();
         var bars = new List<AmmoBar>();
         hud.Root.GameObject.GetComponentsInChildren(bars, includeInactive: true);
 
+        var sounds = audio ?? CampaignAudio.Load(config.ContentFolder, world.Log);
+        audio = null;
+        BuildAudio(world, sounds);
         var reset = player.AddComponent<DeathReset>();
         reset.Menu = ui.GameOver;
         player.AddComponent<PlayerDeathReport>();
@@ -112,23 +123,25 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         var statsHost = world.CreateObject("Statistics");
         var stats = statsHost.AddComponent(new Statistics
         {
-            difficulty = ui.Difficulty,
-            totalScoreText = ui.Total,
-            sectorScoreText = ui.SectorScore,
-            sectorPassed = ui.ResultTitle,
-            sectorPassedFail = ui.FailureTitle,
-            timeBonus = ui.TimeBonus,
-            playingTime = ui.PlayingTime,
-            defeated = ui.Defeated,
-            hitAcc = ui.HitAcc,
-            grenAcc = ui.GrenAcc,
-            finalScore = ui.FinalScore,
-            panelScore = ui.Result,
-            panelScoreFail = ui.Failure,
-            nextBtn = ui.Continue.GameObject,
-            finalBtn = ui.Finish.GameObject,
-            finalPanel = ui.Final,
-            panelLoading = ui.Loading,
+            winClip = sounds.Win,
+            failClip = sounds.Fail,
+            difficulty = face.Difficulty,
+            totalScoreText = face.TotalScore,
+            sectorScoreText = face.Result.SectorScore,
+            sectorPassed = face.Result.SectorPassed,
+            sectorPassedFail = face.Failure.SectorPassedFail,
+            timeBonus = face.Result.TimeBonus,
+            playingTime = face.Result.PlayingTime,
+            defeated = face.Result.Defeated,
+            hitAcc = face.Result.HitAccuracy,
+            grenAcc = face.Result.GrenadeAccuracy,
+            finalScore = face.Final.FinalScore,
+            panelScore = face.Result.Root,
+            panelScoreFail = face.Failure.Root,
+            nextBtn = face.Result.Next.GameObject,
+            finalBtn = face.Result.Finish.GameObject,
+            finalPanel = face.Final.Root,
+            panelLoading = face.Loading,
             finalFight = FinalFight(builder.Index),
             ads = ads,
             tpc = tpc,
@@ -143,25 +156,42 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
             startAmmoGrenade = StartAmmoGrenade,
         });
         Ammo = ammo;
+        var coordinator = new UIStateCoordinator();
+        face.Configure(coordinator, tpc);
+        coordinator.gameplayHudObjects = [.. coordinator.gameplayHudObjects ?? [], onScreen.GameObject];
         var menu = statsHost.AddComponent(new GameMenu
         {
             mainMenuSceneName = GameScenes.MainMenu,
-            pauseGui = ui.Pause,
+            accName = MainMenuScene.DeveloperAccount,
+            pauseGui = face.Pause.Root,
             TPC = tpc,
             player = ammo,
-            recoveryBtn = ui.Recovery.GameObject,
-            gameOverGui = ui.GameOver,
-            reviveButton = ui.Revive,
+            recoveryBtn = face.Pause.Recovery.GameObject,
+            gameOverGui = face.GameOver.Root,
+            reviveButton = face.GameOver.Revive,
             playerHealth = health,
             playerMotor = motor,
             playerActor = player.GetComponent<Actor>(),
             deathReset = reset,
-            restartConfirmationPanel = ui.RestartConfirm,
-            reviveConfirmationPanel = ui.ReviveConfirm,
+            restartConfirmationPanel = face.Pause.RestartConfirmation,
+            reviveConfirmationPanel = face.GameOver.ReviveConfirmation,
+            refreshUi = coordinator.RefreshNow,
             ads = ads,
         });
         Menu = menu;
-        WireButtons(world, ui, stats, menu, tpc);
+        world.CreateObject("UIStateCoordinator").AddComponent(coordinator);
+        var manager = world.CreateObject("Manager").AddComponent(new Manager
+        {
+            brifPanel = face.Briefing.Root,
+            sliderDeac = face.DeminingSlider,
+            textDeac = face.MessageLine,
+            speed = DeminingSpeed,
+            panelFail = face.MissionFailed.Root,
+            TPC = tpc,
+            PlayerDeathReset = reset,
+        });
+        var options = world.CreateObject("Options").AddComponent(new Options { TPI = input, mixer = world.Audio.Mixer, camera = cam, audioSlider = face.Options.Volume });
+        WireButtons(world, face, stats, menu, manager, options, tpc);
 
         foreach (var point in points)
         {
@@ -182,34 +212,36 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         foreach (var soldier in builder.Index.Soldiers)
             if (soldier.GetComponent<LevelSoldier>() is { Role: FinalFightRole }) soldier.GameObject.AddComponent<CounterEnemy>();
 
-        BuildStory(world, stats, menu, ui, player, tpc, onScreen.GameObject);
-        // The briefing greets a campaign at its beginning, under the intro while that plays.
-        if (stored == 0)
+        var storyController = BuildStory(world, stats, menu, coordinator, player, tpc, onScreen.GameObject);
+        CampaignTriggers.Attach(world, builder.Index, new CampaignTriggerScene
         {
-            ui.Briefing.SetActive(true);
-            tpc.Crosshair = false;
-        }
+            DeminingButton = onScreen.DeactivateButton?.GameObject,
+            Story = storyController,
+            RadioLines = sounds.Voices,
+        });
+        BuildGunship(world, builder.Index, player, stats);
+        var arming = world.CreateObject("Final volume arming").AddComponent(new FinalGameArming { Story = storyController });
+        foreach (var entry in level.Triggers)
+            if (builder.Index.Find(entry.Id)?.GetComponent<FinalGame>() is { } end) arming.Volumes.Add(end);
         if (config.Autoplay || config.CampaignBench)
         {
             input.Enabled = false;
             var bot = player.AddComponent<AutoplayBot>();
             bot.Camera = tpc;
-            ui.Briefing.SetActive(false);
-            tpc.Crosshair = true;
-            world.CreateObject("Autoplay").AddComponent(new CampaignAutoplay
+            player.AddComponent(new CampaignAutoplay
             {
                 Bot = bot,
                 Level = level,
                 Statistics = stats,
                 Result = ui.Result,
-                Continue = ui.Continue,
                 Failure = ui.Failure,
-                Replay = ui.FailureReplay,
                 GameOver = ui.GameOver,
                 Retry = ui.Retry,
-                // The run ends at the airfield, whose gunship has its own test ground.
+                // A plain run ends at the airfield, whose gunship fight has its own test ground.
                 QuitAfterSector = config.Autoplay && !config.CampaignBench ? CampaignLint.LastSavePoint : null,
             });
+            // The bot reads no briefing: it starts the fight, and CONTINUE on each result (below).
+            world.CreateObject("Autoplay referee").AddComponent(new AutoplayReferee { Ui = ui, Statistics = stats });
             // A benchmark measures the fight, not the game-over screen.
             if (config.CampaignBench) health.IsImmune = true;
         }
@@ -223,30 +255,38 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
 
     private static GameObject? FinalFight(LevelIndex index) => index.Find(FinalFightSet);
 
-    private static void WireButtons(World world, Panels ui, Statistics stats, GameMenu menu, ThirdPersonCamera tpc)
+    private static void WireButtons(World world, CampaignUi ui, Statistics stats, GameMenu menu, Manager manager, Options options, ThirdPersonCamera tpc)
     {
-        ui.BriefingStart.AddListener(() =>
+        ui.Briefing.Start.AddListener(() =>
         {
             AudioManager.In(world)?.Click();
-            ui.Briefing.SetActive(false);
+            AudioManager.In(world)?.ExitMenu();
+            ui.Briefing.Root.SetActive(false);
             tpc.Crosshair = true;
         });
-        ui.Continue.AddListener(stats.NextSector);
-        ui.Finish.AddListener(stats.FinishSector);
-        ui.Replay.AddListener(stats.ReplaySector);
-        ui.FailureReplay.AddListener(stats.ReplaySector);
-        ui.FinalMainMenu.AddListener(menu.OnBtnMainMenu);
-        ui.PauseContinue.AddListener(menu.OnBtnContinue);
-        ui.Recovery.AddListener(menu.OnBtnRecovery);
-        ui.Restart.AddListener(menu.OnBtnRequestRestartCampaign);
-        ui.RestartYes.AddListener(menu.OnBtnNewGame);
-        ui.RestartNo.AddListener(menu.OnBtnCancelRestartCampaign);
-        ui.PauseMainMenu.AddListener(menu.OnBtnMainMenu);
-        ui.More.AddListener(menu.OnBtnMore);
-        ui.Revive.AddListener(menu.OnBtnContinueWithAds);
-        ui.Retry.AddListener(menu.OnBtnRetrySector);
-        ui.GameOverMainMenu.AddListener(menu.OnBtnMainMenu);
-        ui.ReviveYes.AddListener(menu.OnBtnConfirmRevive);
+        ui.Result.Next.AddListener(stats.NextSector);
+        ui.Result.Finish.AddListener(stats.FinishSector);
+        ui.Result.Replay.AddListener(stats.ReplaySector);
+        ui.Failure.Replay.AddListener(stats.ReplaySector);
+        ui.Final.MainMenu.AddListener(menu.OnBtnMainMenu);
+        ui.MissionFailed.Retry.AddListener(menu.OnBtnRetrySector);
+        ui.MissionFailed.MainMenu.AddListener(menu.OnBtnMainMenu);
+        ui.Pause.Continue.AddListener(menu.OnBtnContinue);
+        ui.Pause.Recovery.AddListener(menu.OnBtnRecovery);
+        ui.Pause.RestartCampaign.AddListener(menu.OnBtnRequestRestartCampaign);
+        ui.Pause.ConfirmRestart.AddListener(menu.OnBtnNewGame);
+        ui.Pause.CancelRestart.AddListener(menu.OnBtnCancelRestartCampaign);
+        ui.Pause.MainMenu.AddListener(menu.OnBtnMainMenu);
+        ui.Pause.MoreGames.AddListener(menu.OnBtnMore);
+        ui.Options.Joystick.AddListener(options.Joystick);
+        ui.Options.Keypad.AddListener(options.Keypad);
+        ui.Options.Volume.ValueChanged += options.SetVolume;
+        ui.Options.DrawDistance.ValueChanged += options.SetDistance;
+        ui.GameOver.Revive.AddListener(menu.OnBtnContinueWithAds);
+        ui.GameOver.Retry.AddListener(menu.OnBtnRetrySector);
+        ui.GameOver.MainMenu.AddListener(menu.OnBtnMainMenu);
+        ui.GameOver.ConfirmRevive.AddListener(menu.OnBtnConfirmRevive);
+        _ = manager;
     }
 
     // The level's pickups become the campaign's items; keys belong to the gates' own logic.
@@ -257,8 +297,8 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
             if (index.Find(entry.Id)?.GetComponent<LevelPickup>() is not { } pickup) continue;
             var item = pickup.Kind switch
             {
-                PickupKinds.RifleAmmo => new Item { item = ItemObject.Ammo, ammo = Campaign.Ammo.Rifle },
-                PickupKinds.SniperAmmo => new Item { item = ItemObject.Ammo, ammo = Campaign.Ammo.Sniper },
+                PickupKinds.RifleAmmo => new Item { item = ItemObject.Ammo, ammo = global::Karvesh.Game.Campaign.Ammo.Rifle },
+                PickupKinds.SniperAmmo => new Item { item = ItemObject.Ammo, ammo = global::Karvesh.Game.Campaign.Ammo.Sniper },
                 PickupKinds.Health => new Item { item = ItemObject.Heal },
                 PickupKinds.Grenades => new Item { item = ItemObject.Grenade },
                 _ => null,
@@ -269,20 +309,11 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         }
     }
 
-    private void BuildStory(World world, Statistics stats, GameMenu menu, Panels ui, GameObject player, ThirdPersonCamera tpc, GameObject onScreen)
+    private DesertStoryController BuildStory(World world, Statistics stats, GameMenu menu, UIStateCoordinator coordinator, GameObject player, ThirdPersonCamera tpc, GameObject onScreen)
     {
         loadLog.FlushTo(world.Log);
         var content = story ?? StoryContent.Load(config.ContentFolder, world.Log);
         story = null;
-        var coordinator = new StoryTestCoordinator();
-        coordinator.Gameplay.Add(onScreen);
-        var modals = ui.Modals;
-        coordinator.ModalOpen = () =>
-        {
-            foreach (var m in modals)
-                if (m.ActiveInHierarchy) return true;
-            return false;
-        };
         var controller = player.GetComponent<ThirdPersonController>();
         var gate = world.CreateObject("NarrativeGate").AddComponent(new NarrativeGameplayGate
         {
@@ -309,5 +340,56 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         storyController.GameObject.AddComponent(new CinematicCoverCulling { cover = storyController.cinematicGroup, worldCamera = world.FindFirst<Camera>() });
         stats.storyController = storyController;
         Story = storyController;
+        return storyController;
+    }
+
+    /// <summary>The set the gunship comes in with: the airfield's, which the last save point switches on.</summary>
+    public const string GunshipSet = "sector-8-soldiers";
+
+    // The airfield's boss flies its level routes; it wakes with the airfield's soldiers, and its crash closes sector 8.
+    private static void BuildGunship(World world, LevelIndex index, GameObject player, Statistics stats)
+    {
+        if (index.Find(GunshipSet) is not { } set || index.Route(GunshipScene.ApproachRoute) is not { Length: > 0 } approach
+            || index.Route(GunshipScene.CirclingRoute) is not { Length: > 0 } circling) return;
+        var lift = new Vector3(0, GunshipScene.FlightHeight, 0);
+        var a = approach.Select(p => p + lift).ToArray();
+        var c = circling.Select(p => p + lift).ToArray();
+        var from = a[0] + Vector3.Normalize(a[0] - a[^1]) * 60f;
+        set.AddComponent(new GunshipSpawner
+        {
+            Spawn = () =>
+            {
+                var boss = GunshipFactory.Create(world, from, a, c, GunshipScene.BossHealth);
+                boss.player = player.Transform;
+                boss.statistics = stats;
+            },
+        });
+    }
+
+    private static void BuildAudio(World world, CampaignAudio sounds)
+    {
+        var root = world.CreateObject("Audio");
+        AudioSource Source(string name, bool loop = false)
+        {
+            var source = world.CreateObject(name, root.Transform).AddComponent(new AudioSource { PlayOnAwake = false, Loop = loop });
+            return source;
+        }
+        var click = Source("Click");
+        click.Clip = sounds.Click;
+        var reload = Source("Reload");
+        reload.Clip = sounds.Reload;
+        root.AddComponent(new AudioManager
+        {
+            musics = [.. sounds.Musics],
+            intro = sounds.Intro,
+            number4 = sounds.Number4,
+            number5 = sounds.Number5,
+            demining = sounds.Demining,
+            menuMusic = Source("MenuMusic", loop: true),
+            inGameMusic = Source("InGameMusic"),
+            reload = reload,
+            eventSour = Source("Events"),
+            click = click,
+        });
     }
 }

@@ -94,7 +94,7 @@ public sealed class MenuPromotionScreenshotTests(XvfbFixture display, ITestOutpu
         }
     }
 
-    private static string ServiceDll()
+    internal static string ServiceDll()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Karvesh.sln"))) dir = dir.Parent;
@@ -106,7 +106,7 @@ public sealed class MenuPromotionScreenshotTests(XvfbFixture display, ITestOutpu
         return path;
     }
 
-    private static ProcessStartInfo Dotnet(string dll, params string[] args)
+    internal static ProcessStartInfo Dotnet(string dll, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(dll);
@@ -130,7 +130,7 @@ public sealed class MenuPromotionScreenshotTests(XvfbFixture display, ITestOutpu
         return p.ExitCode;
     }
 
-    private static void WaitForHealth(string url)
+    internal static void WaitForHealth(string url)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var until = DateTime.UtcNow.AddSeconds(20);
@@ -149,7 +149,7 @@ public sealed class MenuPromotionScreenshotTests(XvfbFixture display, ITestOutpu
         Assert.Fail("the promotion service did not start");
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();

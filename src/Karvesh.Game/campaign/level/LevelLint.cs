@@ -49,6 +49,7 @@ public static class LevelLint
         }
 
         StoryLint.Run(contentFolder, report);
+        Sound.SoundLint.Run(contentFolder, report);
 
         foreach (var path in Directory.GetFiles(contentFolder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {

@@ -3,10 +3,10 @@ using Karvesh.Engine.UI;
 
 namespace Karvesh.Game.Scenes.UI;
 
-/// <summary>Shows a glowing frame around a button while it has the focus or the pointer over it.</summary>
+/// <summary>Shows a glowing frame around a button or slider while it has the focus or the pointer over it.</summary>
 public sealed class FocusFrame : Behaviour
 {
-    public Button? Button { get; set; }
+    public Selectable? Button { get; set; }
 
     public Image? Frame { get; set; }
 

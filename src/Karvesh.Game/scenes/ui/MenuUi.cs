@@ -95,6 +95,49 @@ public static class MenuUi
         return button;
     }
 
+    /// <summary>
+    /// A painted slider: a dark track, a warm fill cropped to the value, a round knob, and the focus frame; left and
+    /// right change it while it has the focus. Not <paramref name="interactive"/>: a progress bar the keys pass by.
+    /// </summary>
+    public static Slider Slider(World world, string name, RectTransform parent, Vector2 position, Vector2 size, float min, float max, float value, bool interactive = true)
+    {
+        var rt = Rect(world, name, parent, position, size);
+        var w = (int)size.X;
+        var h = (int)size.Y;
+        var radius = h / 2;
+        var hit = rt.GameObject.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        hit.RaycastTarget = interactive;
+        Image? frame = null;
+        if (interactive) frame = Picture(world, "Focus", rt, SceneArt.Panel(w + 16, h + 16, radius + 8, PanelStyle.Track), SceneArt.Sand, Vector2.Zero, new Vector2(w + 16, h + 16));
+        Picture(world, "Track", rt, SceneArt.Panel(w, h, radius, PanelStyle.Track), Color.White, Vector2.Zero, size);
+        var fill = Picture(world, "Fill", rt, SceneArt.Panel(w - 8, h - 8, radius - 4, PanelStyle.Fill), Color.White, Vector2.Zero, size - new Vector2(8, 8));
+        fill.Type = ImageType.Filled;
+        var slider = rt.GameObject.AddComponent<Slider>();
+        slider.TargetGraphic = hit;
+        slider.Colors = ButtonColors;
+        slider.Interactable = interactive;
+        if (interactive)
+        {
+            // The knob travels the track's length less its own width, so it never hangs over the ends.
+            var area = Rect(world, "Handle Area", rt, Vector2.Zero, new Vector2(w - h, h));
+            var knob = world.Ui.CreateRect("Handle", area);
+            knob.SizeDelta = new Vector2(h + 12, 0);
+            var face = knob.GameObject.AddComponent<Image>();
+            face.Texture = SceneArt.Panel(h + 12, h + 12, (h + 12) / 2, PanelStyle.Primary);
+            face.RaycastTarget = false;
+            knob.SizeDelta = new Vector2(h + 12, 12);
+            slider.HandleRect = knob;
+            frame!.GameObject.AddComponent(new FocusFrame { Button = slider, Frame = frame });
+        }
+        else slider.Navigation = new Navigation(NavigationMode.None);
+        slider.Min = min;
+        slider.Max = max;
+        slider.SetValueWithoutNotify(value);
+        rt.GameObject.AddComponent(new SliderFill { Slider = slider, Fill = fill });
+        return slider;
+    }
+
     /// <summary>Corner radius of a button's painted face.</summary>
     public static int Radius(Vector2 size) => Math.Min(28, (int)size.Y / 3);
 
