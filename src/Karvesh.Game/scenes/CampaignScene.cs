@@ -248,10 +248,10 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
     }
 
     /// <summary>Soldiers of this role fight the final battle: their deaths count towards the rescue objective.</summary>
-    public const string FinalFightRole = "final";
+    public const string FinalFightRole = CampaignLint.FinalFightRole;
 
     /// <summary>The level's set of the final battle, switched on by FINISH after the gunship.</summary>
-    public const string FinalFightSet = "set-final";
+    public const string FinalFightSet = CampaignLint.FinalFightSet;
 
     private static GameObject? FinalFight(LevelIndex index) => index.Find(FinalFightSet);
 
