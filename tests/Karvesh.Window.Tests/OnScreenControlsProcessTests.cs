@@ -16,6 +16,8 @@ public sealed class OnScreenControlsProcessTests(XvfbFixture display, ITestOutpu
         Assert.True(display.Available, display.Reason);
         var shot = Path.Combine(RenderWindowTests.OutputDir, "arena-joystick-held.png");
         if (File.Exists(shot)) File.Delete(shot);
+        // Consent answered before: the arena builds the ad stack, whose consent form would take the pointer.
+        MenuPictures.SeedConsent(dataDir);
         using var game = new GameSession(output, "--data-dir", dataDir, "--scene", "Arena", "--quit-after", "180");
         var window = game.Window;
         game.WaitForLine("ready: Arena");

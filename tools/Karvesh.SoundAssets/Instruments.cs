@@ -24,6 +24,9 @@ internal sealed class Instruments
 
     private float Noise() => rng.Value * 2f - 1f;
 
+    // The last tenth of a hit's buffer fades to nothing: a decay cut off mid-swing would click.
+    private static float End(int i, int n) => Math.Min(1f, (n - i) / (0.1f * n));
+
     public float Random(float min, float max) => rng.Range(min, max);
 
     /// <summary>A plucked string (Karplus-Strong): bright at the pluck, darkening as it rings.</summary>
@@ -180,6 +183,7 @@ internal sealed class Instruments
             var t = i / (float)Rate;
             var hz = 72f + 60f * Dsp.Perc(t, 0.0005f, 0.03f);
             var v = (Dsp.Sine(ref ph, hz / Rate) * Dsp.Perc(t, 0.002f, 0.22f) + 0.6f * lp.Low(Noise()) * Dsp.Perc(t, 0.001f, 0.03f)) * level;
+            v *= End(i, n);
             track.Add(start + i, v * gl, v * gr);
         }
     }
@@ -216,6 +220,7 @@ internal sealed class Instruments
             var wires = (hp.High(white) * 0.6f + bp.Band(white) * 0.8f) * Dsp.Perc(t, 0.001f, decay);
             var shell = Dsp.Sine(ref ph, (185f + 40f * Dsp.Perc(t, 0f, 0.01f)) / Rate) * Dsp.Perc(t, 0.001f, 0.045f);
             var v = (wires + 0.7f * shell) * level;
+            v *= End(i, n);
             track.Add(start + i, v * gl, v * gr);
         }
     }
@@ -241,6 +246,7 @@ internal sealed class Instruments
             var t = i / (float)Rate;
             var hz = 48f + 120f * Dsp.Perc(t, 0f, 0.035f);
             var v = (Dsp.Sine(ref ph, hz / Rate) * Dsp.Perc(t, 0.002f, 0.2f) + 0.25f * Noise() * Dsp.Perc(t, 0.0003f, 0.004f)) * level;
+            v *= End(i, n);
             track.Add(start + i, v, v);
         }
     }
@@ -257,6 +263,7 @@ internal sealed class Instruments
             var t = i / (float)Rate;
             var f = hz * (1f + 0.5f * Dsp.Perc(t, 0f, 0.05f));
             var v = (Dsp.Sine(ref ph, f / Rate) * Dsp.Perc(t, 0.002f, 0.25f) + 0.3f * lp.Low(Noise()) * Dsp.Perc(t, 0.001f, 0.05f)) * level;
+            v *= End(i, n);
             track.Add(start + i, v * gl, v * gr);
         }
     }
@@ -273,6 +280,7 @@ internal sealed class Instruments
             var t = i / (float)Rate;
             var hz = 46f + 35f * Dsp.Perc(t, 0f, 0.06f);
             var v = (Dsp.Sine(ref ph, hz / Rate) * Dsp.Perc(t, 0.004f, 0.55f) + 0.8f * lp.Low(Noise()) * Dsp.Perc(t, 0.002f, 0.12f)) * level;
+            v *= End(i, n);
             track.Add(start + i, v, v * 0.97f);
         }
     }
@@ -324,7 +332,7 @@ internal sealed class Instruments
                 v += gains[k] * Dsp.Sine(ref p, hz * ratios[k] / Rate) * Dsp.Perc(t, 0.0005f, ring / (2f + k));
                 ph[k] = p;
             }
-            v *= level * 0.4f;
+            v *= level * 0.4f * End(i, n);
             track.Add(start + i, v * gl, v * gr);
         }
     }
@@ -339,7 +347,8 @@ internal sealed class Instruments
         for (var i = 0; i < n; i++)
         {
             var u = i / (float)n;
-            var env = u * u * u * level;
+            // It peaks at the downbeat, then closes in 8 ms rather than stopping dead.
+            var env = u * u * u * level * Math.Min(1f, (n - i) / (0.008f * Rate));
             track.Add(start + i, hl.High(Noise()) * env, hr.High(Noise()) * env);
         }
     }
@@ -354,7 +363,7 @@ internal sealed class Instruments
         for (var i = 0; i < n; i++)
         {
             var t = i / (float)Rate;
-            var env = Dsp.Perc(t, 0.001f, 0.6f) * level;
+            var env = Dsp.Perc(t, 0.001f, 0.6f) * level * End(i, n);
             track.Add(start + i, hl.High(Noise()) * env, hr.High(Noise()) * env);
         }
     }

@@ -39,7 +39,8 @@ try
             }
             var wav = Path.Combine(temp.FullName, entry.Id + ".wav");
             WithTail(made, entry).SaveWav(wav, asFloat: true);
-            if (!Run("sox", [wav, "-C", entry.Quality.ToString(CultureInfo.InvariantCulture), target]))
+            // No dither (the source is float and Vorbis is not a bit depth) and fixed seeds: a remake gives the same sound.
+            if (!Run("sox", ["-D", "-R", wav, "-C", entry.Quality.ToString(CultureInfo.InvariantCulture), target]))
             {
                 failures++;
                 continue;

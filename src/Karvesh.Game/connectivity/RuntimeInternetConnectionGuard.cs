@@ -80,14 +80,6 @@ public sealed class RuntimeInternetConnectionGuard : Behaviour
 
     internal bool MonitoringActive { get; private set; }
 
-    internal bool TimeScaleCaptured { get; private set; }
-
-    internal bool AudioVolumeCaptured { get; private set; }
-
-    internal float CapturedTimeScale { get; private set; } = 1f;
-
-    internal float CapturedAudioListenerVolume { get; private set; } = 1f;
-
     /// <summary>
     /// The battle gate (the main menu's Play). Arms the guard, checks the connection at once, and answers whether
     /// battle may begin. Without a guard it logs an error to <paramref name="log"/> and refuses every time.
@@ -262,35 +254,18 @@ public sealed class RuntimeInternetConnectionGuard : Behaviour
     {
         if (RuntimeEffectsActive) return;
         RuntimeEffectsActive = true;
-        TimeScaleCaptured = false;
-        AudioVolumeCaptured = false;
-        if (PauseTimeScaleWhenOffline)
-        {
-            CapturedTimeScale = Time.TimeScale;
-            TimeScaleCaptured = true;
-            Time.TimeScale = AppliedTimeScale;
-        }
-        if (MuteAudioWhenOffline)
-        {
-            CapturedAudioListenerVolume = World.Audio.ListenerVolume;
-            AudioVolumeCaptured = true;
-            World.Audio.ListenerVolume = 0f;
-        }
+        // One hold on the arbiter: an ad closing or a menu resuming meanwhile cannot restart time under the popup.
+        if (PauseTimeScaleWhenOffline || MuteAudioWhenOffline)
+            World.Pauses.Hold(this, PauseTimeScaleWhenOffline ? AppliedTimeScale : 1f, MuteAudioWhenOffline ? 0f : 1f);
     }
 
     private void ReleaseOfflineEffects()
     {
         if (!RuntimeEffectsActive) return;
-        // Only undo what is still ours: a pause menu opened meanwhile keeps its time scale.
-        if (TimeScaleCaptured && Approximately(Time.TimeScale, AppliedTimeScale)) Time.TimeScale = CapturedTimeScale;
-        if (AudioVolumeCaptured && Approximately(World.Audio.ListenerVolume, 0f)) World.Audio.ListenerVolume = CapturedAudioListenerVolume;
+        // Only our hold goes: a pause menu opened meanwhile keeps its time scale.
+        World.Pauses.Release(this);
         RuntimeEffectsActive = false;
-        TimeScaleCaptured = false;
-        AudioVolumeCaptured = false;
     }
-
-    internal static bool Approximately(float a, float b) =>
-        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
 
     private void SetPopupVisible(bool visible)
     {

@@ -24,7 +24,7 @@ public sealed class ArenaPause : Behaviour
     {
         if (IsPaused || Panel is null || Time.TimeScale < 0.5f || Player is { IsDead: true }) return;
         IsPaused = true;
-        Time.TimeScale = PausedTimeScale;
+        World.Pauses.Hold(this, PausedTimeScale);
         if (Camera is not null) Camera.Crosshair = false;
         Panel.SetActive(true);
     }
@@ -34,7 +34,7 @@ public sealed class ArenaPause : Behaviour
         if (!IsPaused) return;
         IsPaused = false;
         Panel?.SetActive(false);
-        Time.TimeScale = 1f;
+        World.Pauses.Release(this);
         if (Camera is not null) Camera.Crosshair = true;
     }
 

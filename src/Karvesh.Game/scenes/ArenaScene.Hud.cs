@@ -141,7 +141,7 @@ public sealed partial class ArenaScene
 
     internal static void Leave(World world, string scene)
     {
-        world.Time.TimeScale = 1f;
+        // The fight's own holds (game over, pause) go with its objects at the switch; an ad's or the offline popup's stay.
         world.Scenes.LoadScene(scene);
     }
 

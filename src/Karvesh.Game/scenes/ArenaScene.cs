@@ -51,9 +51,9 @@ public sealed partial class ArenaScene(GameConfig config) : SceneDefinition
         var reset = player.AddComponent<DeathReset>();
         reset.Menu = hud.GameOver;
         var bench = config.ArenaSoldiers is not null;
-        // Started on its own, the arena still gets the promotion client for its pause and game-over cards;
-        // not in a benchmark, whose frames must measure the fight alone.
-        if (!bench) BootScene.BuildCrossPromo(world, config);
+        // Started on its own, the arena gets the services Boot builds (analytics, the ad stack, the connection guard,
+        // the promotion client for its cards); not in a benchmark, whose frames must measure the fight alone.
+        if (!bench) BootScene.BuildServices(world, config);
         var botPlays = config.Autoplay || bench;
         // The stored scheme, as the options screen would apply it on its first frame.
         input.controls = world.Settings.GetInt(ProgressKeys.Controls, 0);

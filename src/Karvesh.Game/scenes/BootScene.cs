@@ -4,7 +4,6 @@ using Karvesh.Engine.Graphics;
 using Karvesh.Engine.Scenes;
 using Karvesh.Engine.Services;
 using Karvesh.Engine.UI;
-using Karvesh.Game.Ads.Core;
 using Karvesh.Game.Ads.Service;
 using Karvesh.Game.Campaign;
 using Karvesh.Game.Connectivity;
@@ -65,17 +64,23 @@ public sealed class BootScene(GameConfig config) : SceneDefinition
     }
 
     /// <summary>
-    /// The services that outlive every scene. Each is a singleton that keeps its first instance, so building
-    /// them again (the boot scene loaded twice, or a scene started on its own) changes nothing.
+    /// The services that outlive every scene: analytics, the ad stack, the connection guard and the promotion
+    /// client. Each is a singleton that keeps its first instance, so building them again (the boot scene loaded
+    /// twice, or a scene started on its own with <c>--scene</c>) changes nothing. Every scene that can be the first
+    /// one calls this, so a scene started alone behaves as it does after Boot.
     /// </summary>
-    internal static void BuildServices(World world, GameConfig config)
+    public static void BuildServices(World world, GameConfig config)
     {
         world.CreateObject("AnalyticsStartup").AddComponent<AnalyticsStartup>();
         if (Singletons.In<MediationServices>(world) is null)
         {
-            var settingsPath = Path.Combine(config.ContentFolder, "ads", "ads-settings.json");
-            var settings = AdsSettings.Load(settingsPath, world.Log);
-            world.CreateObject("MediationServices").AddComponent(new MediationServices { AdsSettings = settings });
+            var source = AdsSettingsSource.Of(world, config);
+            // Settings that could not be read were reported with the first bootstrap; a later scene goes without ads quietly.
+            if (source.Settings is not null || !source.Used)
+            {
+                source.Used = true;
+                world.CreateObject("MediationServices").AddComponent(new MediationServices { AdsSettings = source.Settings });
+            }
         }
         if (Singletons.In<RuntimeInternetConnectionGuard>(world) is null) OfflinePopupBuilder.Build(world);
         BuildCrossPromo(world, config);

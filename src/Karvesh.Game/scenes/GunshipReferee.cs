@@ -56,7 +56,7 @@ public sealed class GunshipReferee : Behaviour, IBossReferee
             if (panelIn < 0f)
             {
                 Panel?.SetActive(true);
-                Time.TimeScale = PanelTimeScale;
+                World.Pauses.Hold(this, PanelTimeScale);
                 if (QuitWhenDone) quitIn = 1.5f;
             }
         }

@@ -28,8 +28,8 @@ public sealed partial class DesertStoryController
         if (beats is null || beats.Count == 0) yield break;
         var isIntro = !completeGameAfter;
         skipCinematicRequested = false;
-        var savedTimeScale = Time.TimeScale;
-        Time.TimeScale = cinematicTimeScale;
+        // A hold, not a saved value: whatever else pauses the game meanwhile (the offline popup) stays in force.
+        World.Pauses.Hold(this, cinematicTimeScale);
         uiStateCoordinator?.SetForceHideHud(true);
         uiStateCoordinator?.SetForceHideGameplay(true);
         tpsController?.SetActive(false);
@@ -75,7 +75,7 @@ public sealed partial class DesertStoryController
         }
         voiceSource?.Stop();
         if (isIntro) AnalyticsEvent.IntroCutsceneFinished(skipCinematicRequested);
-        Time.TimeScale = savedTimeScale > 0f ? savedTimeScale : 1f;
+        World.Pauses.Release(this);
         tpsController?.SetActive(true);
         gameplayGate?.SetSuspended(false);
         uiStateCoordinator?.SetForceHideHud(false);

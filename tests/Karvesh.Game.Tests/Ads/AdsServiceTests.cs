@@ -178,21 +178,30 @@ public class AdsServiceTests
     }
 
     [Fact]
-    public void A_later_rewarded_request_supersedes_a_waiting_one()
+    public void A_request_while_an_ad_shows_is_refused_and_the_first_caller_keeps_its_result()
     {
         using var s = new AdsStack(Both());
         s.StartAndLoad();
         var first = new List<RewardedAdResult>();
         var second = new List<RewardedAdResult>();
+        var interstitialFinished = 0;
+        var rewards = 0;
+        s.Service.OnReceivedReward.Subscribe(_ => rewards++);
         s.Service.ShowRewarded("Revive", first.Add);
         Assert.True(s.Service.HasPendingRewardedCallback);
-        // MAX's ad is on screen, so AdMob's show fails: the second caller hears that, the first nothing.
+        var shown = s.Presenter.Current;
+        // Same frame, and again with an interstitial: both refused at once, the ad on screen untouched.
         s.Service.ShowRewarded("Revive", second.Add);
+        Assert.False(s.Service.ShowInterstitial("LevelPassed", () => interstitialFinished++));
+        Assert.Equal([RewardedAdResult.NotLoaded], second);
+        Assert.Equal(2, s.W.AnalyticsSdk.Designs.Count(d => d.EndsWith(AdsService.ReasonAdAlreadyShowing, StringComparison.Ordinal)));
         s.W.Step(3);
+        Assert.Same(shown, s.Presenter.Current);
         s.Presenter.Complete();
         s.W.Step(3);
-        Assert.Empty(first);
-        Assert.Equal([RewardedAdResult.Failed], second);
+        Assert.Equal([RewardedAdResult.Completed], first);
+        Assert.Equal([RewardedAdResult.NotLoaded], second);
+        Assert.Equal((1, 0), (rewards, interstitialFinished));
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using Karvesh.Engine.Diagnostics;
 using Karvesh.Game.Ads.Core;
+using Karvesh.Game.Connectivity;
 using Karvesh.Game.Platform.Desktop.Ads;
+using Karvesh.Game.Scenes;
 using R3;
 
 namespace Karvesh.Game.Tests.Ads;
@@ -148,6 +150,164 @@ public class AdsSimulationTests
         Assert.Empty(escaped);
     }
 
+    /// <summary>
+    /// The whole game as it boots, on flaky networks whose ads expire, with the offline popup armed and the pause
+    /// menu in play: after every step the time scale and volume are what the strongest remaining hold asks for,
+    /// every rewarded request hears exactly one result and earns at most one reward, and nothing piles up.
+    /// </summary>
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    public void Random_sessions_with_the_popup_the_pause_menu_and_expiring_ads_keep_one_owner_of_the_pause(int seed)
+    {
+        using var game = new BootGame(ExpiringFlakySim(seed));
+        game.Boot();
+        game.Run(4);
+        Assert.True(RuntimeInternetConnectionGuard.ArmInternetGate(game.World));
+        var pause = game.World.CreateObject("Pause").AddComponent<ArenaPause>();
+        game.World.DontDestroyOnLoad(pause.GameObject);
+        pause.Panel = game.World.CreateObject("PausePanel");
+        game.World.DontDestroyOnLoad(pause.Panel);
+        pause.Panel.SetActive(false);
+        game.Presenter.Hold = true;
+        var ads = game.Ads;
+        var baseline = ads.RuntimeSubscriptionCount;
+        var rng = new Random(seed * 104729);
+        var requests = new List<Request>();
+        var rewards = 0;
+        var acceptedInterstitials = 0;
+        var finishCalls = 0;
+        // A reward belongs to the request still waiting for its result (there is at most one at a time).
+        using var rewardWatch = ads.OnReceivedReward.Subscribe(_ =>
+        {
+            rewards++;
+            var waiting = requests.Where(r => r.Results == 0).ToList();
+            Assert.Single(waiting);
+            waiting[0].Rewards++;
+        });
+        var online = true;
+        var sawPopup = false;
+        var maxPending = 0;
+        var maxSubscriptions = 0;
+
+        void Check(string step)
+        {
+            var offline = RuntimeInternetConnectionGuard.IsOfflineIn(game.World);
+            sawPopup |= offline;
+            var scale = MathF.Min(game.Presenter.IsPaused ? 0f : 1f, MathF.Min(offline ? 0f : 1f, pause.IsPaused ? ArenaPause.PausedTimeScale : 1f));
+            var volume = game.Presenter.IsPaused || offline ? 0f : 1f;
+            Assert.True(scale == game.World.Time.TimeScale && volume == game.World.Audio.ListenerVolume,
+                $"after {step}: time scale {game.World.Time.TimeScale} and volume {game.World.Audio.ListenerVolume}, expected {scale} and {volume}");
+            Assert.All(requests, r => Assert.True(r.Results <= 1, "a rewarded request heard twice"));
+            maxPending = Math.Max(maxPending, game.World.Tasks.PendingCount);
+            maxSubscriptions = Math.Max(maxSubscriptions, ads.RuntimeSubscriptionCount);
+        }
+
+        for (var cycle = 0; cycle < 300; cycle++)
+        {
+            string step;
+            switch (rng.Next(14))
+            {
+                case < 3:
+                    game.Step(1 + rng.Next(120));
+                    step = "frames";
+                    break;
+                case 3:
+                    game.Run(20 + rng.Next(40)); // long enough for held ads to expire
+                    step = "a long wait";
+                    break;
+                case < 7:
+                {
+                    var r = new Request();
+                    requests.Add(r);
+                    ads.ShowRewarded("Revive", r.Add);
+                    step = "a rewarded request";
+                    break;
+                }
+                case 7:
+                    if (ads.ShowInterstitial("LevelPassed", () => finishCalls++)) acceptedInterstitials++;
+                    step = "an interstitial request";
+                    break;
+                case < 11:
+                {
+                    var ad = game.Presenter.Current;
+                    step = "no ad to end";
+                    if (ad is null) break;
+                    switch (rng.Next(4))
+                    {
+                        case 0: ad.Advance(ad.CountdownSeconds + ad.CloseDelaySeconds + 0.01); ad.Close(); step = "watching an ad"; break;
+                        case 1: ad.Dismiss(); step = "skipping an ad"; break;
+                        case 2: ad.Fail("simulated playback failure"); step = "an ad failing"; break;
+                        default: ad.Click(); step = "a click on an ad"; break;
+                    }
+                    break;
+                }
+                case 11:
+                    // Drops are short: the popup comes and goes without stalling the whole run.
+                    online = !online || rng.Next(2) == 0;
+                    game.Reachability.Set(online);
+                    step = online ? "the network coming back" : "the network dropping";
+                    break;
+                case 12:
+                    if (pause.IsPaused) pause.Resume();
+                    else pause.Pause();
+                    step = pause.IsPaused ? "the pause menu opening" : "the pause menu closing";
+                    break;
+                default:
+                    game.Step();
+                    step = "a frame";
+                    break;
+            }
+            Check(step);
+            game.Step();
+            Check(step + ", one frame on");
+        }
+
+        // Drain: back online, menu shut, every ad watched out, every answer in.
+        game.Reachability.Set(true);
+        if (pause.IsPaused) pause.Resume();
+        for (var k = 0; k < 10; k++)
+        {
+            var ad = game.Presenter.Current;
+            if (ad is not null)
+            {
+                ad.Advance(ad.CountdownSeconds + ad.CloseDelaySeconds + 0.01);
+                ad.Close();
+            }
+            game.Run(1);
+            Check("draining");
+        }
+        Assert.Equal((1f, 1f), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume));
+        Assert.Equal(0, game.World.Pauses.Count);
+        Assert.All(requests, r => Assert.Equal(1, r.Results));
+        Assert.All(requests, r => Assert.True(r.Rewards <= 1, "two rewards for one request"));
+        Assert.All(requests.Where(r => r.Last == RewardedAdResult.Completed), r => Assert.Equal(1, r.Rewards));
+        Assert.True(finishCalls <= acceptedInterstitials);
+        Assert.True(requests.Any(r => r.Last == RewardedAdResult.Completed), string.Join(",", requests.GroupBy(r => r.Last).Select(g => $"{g.Key}={g.Count()}")));
+        Assert.True(sawPopup && acceptedInterstitials > 0, "the run never went offline or never showed an interstitial");
+        // Flat: the stack's subscriptions and the frame loop's waits stay within a small fixed bound.
+        // (a waiting rewarded caller or interstitial finish is the only thing above the started stack's own).
+        Assert.True(maxSubscriptions <= baseline + 2, $"{maxSubscriptions} subscriptions, {baseline} after start-up");
+        Assert.Equal(baseline, ads.RuntimeSubscriptionCount);
+        Assert.True(maxPending <= 20, $"{maxPending} pending tasks");
+        Assert.Empty(game.Log.At(LogLevel.Error));
+    }
+
+    private static string ExpiringFlakySim(int seed) => $$"""
+        {
+          "seed": {{seed}},
+          "admob": { "initSeconds": 0.5,
+            "interstitial": { "minLoadSeconds": 0.1, "maxLoadSeconds": 3, "fillRate": 0.6, "showFailRate": 0.15, "closeDelaySeconds": 3, "expirySeconds": 30,
+              "loadErrors": [ { "code": 3, "message": "No fill", "weight": 4 }, { "code": 2, "message": "Timeout", "weight": 1 } ] },
+            "rewarded": { "minLoadSeconds": 0.1, "maxLoadSeconds": 3, "fillRate": 0.6, "showFailRate": 0.15, "closeDelaySeconds": 2, "countdownSeconds": 6, "expirySeconds": 30 } },
+          "max": { "initSeconds": 1.5, "networks": ["AppLovin", "Unity Ads"],
+            "interstitial": { "minLoadSeconds": 0.1, "maxLoadSeconds": 3, "fillRate": 0.6, "showFailRate": 0.15, "closeDelaySeconds": 3, "expirySeconds": 45 },
+            "rewarded": { "minLoadSeconds": 0.1, "maxLoadSeconds": 3, "fillRate": 0.6, "showFailRate": 0.15, "closeDelaySeconds": 2, "countdownSeconds": 6, "expirySeconds": 45 } },
+          "ump": { "geography": "NotEEA", "updateSeconds": 0.1 }
+        }
+        """;
+
     /// <summary>Networks that often fail to fill or show, answer slowly and now and then time out.</summary>
     private static AdSimConfig Flaky()
     {
@@ -179,6 +339,8 @@ public class AdsSimulationTests
         public bool Superseded { get; set; }
 
         public bool Released { get; set; }
+
+        public int Rewards { get; set; }
 
         public void Add(RewardedAdResult result)
         {

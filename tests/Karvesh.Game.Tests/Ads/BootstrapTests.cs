@@ -139,7 +139,6 @@ public class BootstrapTests
         using var game = new BootGame(BootGame.Sim());
         game.Boot();
         game.Run(3);
-        game.World.Audio.ListenerVolume = 0.8f;
         var finished = 0;
         Assert.True(game.Ads.ShowInterstitial("LevelPassed", () => finished++));
         Assert.Equal((0f, 0f, true), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume, game.World.Audio.ListenerPaused));
@@ -152,18 +151,20 @@ public class BootstrapTests
         game.Step(3);
         Assert.Equal(1, finished);
         Assert.False(MediationServices.IsFullScreenAdShowing(game.World));
-        Assert.Equal((1f, 0.8f, false), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume, game.World.Audio.ListenerPaused));
+        Assert.Equal((1f, 1f, false), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume, game.World.Audio.ListenerPaused));
 
-        // A rewarded ad plays out its countdown and pays; a time scale set meanwhile by someone else stays.
+        // A rewarded ad plays out its countdown and pays; a pause taken meanwhile by someone else stays.
         RewardedAdResult? result = null;
         game.Run(1);
         game.Ads.ShowRewarded("Revive", r => result = r);
         game.Step(2);
-        game.World.Time.TimeScale = 1e-9f;
+        var menu = new object();
+        game.World.Pauses.Hold(menu, 1e-9f, 0.8f);
         game.Run(7);
         Assert.Equal(RewardedAdResult.Completed, result);
         Assert.Equal(1e-9f, game.World.Time.TimeScale);
         Assert.Equal(0.8f, game.World.Audio.ListenerVolume);
+        game.World.Pauses.Release(menu);
         Assert.Contains("Ads:Rewarded:Completed", game.Designs);
         Assert.Contains(game.Runtime.Analytics.Events, e => e.Kind == "impression");
         Assert.Equal([false, true, false, true, false], game.Runtime.Ads.Bridge.AdActiveCalls);

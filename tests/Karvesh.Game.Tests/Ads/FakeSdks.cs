@@ -69,13 +69,21 @@ public sealed class FakeAdMobAd : IAdMobRewardedAd, IAdMobInterstitialAd
 
     public void Destroy() => Destroyed = true;
 
+    /// <summary>The SDK's show call throws, as a broken integration does.</summary>
+    public bool ThrowOnShow { get; set; }
+
     public void Show(Action<AdMobReward> onUserEarnedReward)
     {
         ShowCalls++;
         RewardCallback = onUserEarnedReward;
+        if (ThrowOnShow) throw new InvalidOperationException("show exploded");
     }
 
-    public void Show() => ShowCalls++;
+    public void Show()
+    {
+        ShowCalls++;
+        if (ThrowOnShow) throw new InvalidOperationException("show exploded");
+    }
 
     public void Opened() => OnAdFullScreenContentOpened?.Invoke();
 
@@ -124,11 +132,21 @@ public sealed class FakeMaxSdk : IMaxSdk
 
     public bool IsRewardedAdReady(string adUnitId) => Ready;
 
-    public void ShowRewardedAd(string adUnitId, string placement, string? customData) => Calls.Add("show:" + placement);
+    public bool ThrowOnShow { get; set; }
+
+    public void ShowRewardedAd(string adUnitId, string placement, string? customData)
+    {
+        Calls.Add("show:" + placement);
+        if (ThrowOnShow) throw new InvalidOperationException("show exploded");
+    }
 
     public void LoadInterstitial(string adUnitId) => Loads++;
 
     public bool IsInterstitialReady(string adUnitId) => Ready;
 
-    public void ShowInterstitial(string adUnitId, string placement, string? customData) => Calls.Add("show:" + placement);
+    public void ShowInterstitial(string adUnitId, string placement, string? customData)
+    {
+        Calls.Add("show:" + placement);
+        if (ThrowOnShow) throw new InvalidOperationException("show exploded");
+    }
 }

@@ -1,5 +1,4 @@
 using Karvesh.Engine;
-using Karvesh.Engine.Core;
 using Karvesh.Engine.Input;
 using Karvesh.Game.Ads.Service;
 using Karvesh.Game.Platform.Desktop.Ads;
@@ -78,10 +77,9 @@ public class PresenterAndHookTests
     }
 
     [Fact]
-    public void A_window_ad_waits_for_its_close_button_pauses_the_game_and_gives_back_only_what_is_unchanged()
+    public void A_window_ad_waits_for_its_close_button_pauses_the_game_and_releases_only_its_own_hold()
     {
         using var game = new Game();
-        game.World.Audio.ListenerVolume = 0.5f;
         var closed = 0;
         var rewarded = 0;
         var clicks = 0;
@@ -102,14 +100,49 @@ public class PresenterAndHookTests
         Assert.Equal("Reward in 1\u2026", view.RewardText);
         game.Run(1);
         Assert.Equal((1, "Reward earned!"), (rewarded, view.RewardText));
-        // A menu that changes the volume during the ad keeps its value; the time scale comes back.
-        game.World.Audio.ListenerVolume = 0.2f;
+        // A menu that lowers the volume during the ad keeps its hold; the time scale comes back.
+        game.World.Pauses.Hold(this, 1f, 0.2f);
         view.CloseButton!.Press();
         game.Step();
         Assert.Equal(1, closed);
         Assert.False(game.Presenter.IsPresenting);
         Assert.Equal((1f, 0.2f, false), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume, game.World.Audio.ListenerPaused));
     }
+
+    [Fact]
+    public void Leaving_a_rewarded_ad_early_asks_first_and_back_keeps_watching()
+    {
+        using var game = new Game();
+        var closed = 0;
+        var ad = new AdPresentation(AdPresentationKind.Rewarded, "Admob_Native", "unit", "Revive", "admob-sim-1", 2, 6,
+            onClicked: () => { }, onRewardEarned: () => { }, onClosed: () => closed++, onFailed: _ => { });
+        game.Presenter.Present(ad);
+        game.Step();
+        var view = game.Presenter.CurrentAd!;
+        game.Run(2.5);
+        Assert.True(view.CloseVisible);
+        game.Tap(Key.Escape); // the close button's key: the question comes up, nothing closes
+        Assert.True(view.ConfirmVisible);
+        Assert.Equal(0, closed);
+        game.Tap(Key.Escape); // back on the question: keep watching
+        Assert.False(view.ConfirmVisible);
+        Assert.False(ad.IsFinished);
+        view.CloseButton!.Press();
+        Assert.True(view.ConfirmVisible);
+        view.ConfirmCloseButton!.Press();
+        game.Step();
+        Assert.Equal(1, closed);
+        Assert.False(ad.RewardGranted);
+        Assert.Null(game.Presenter.CurrentAd);
+    }
+
+    [Theory]
+    [InlineData("Admob_Native", "Google AdMob")]
+    [InlineData("AppLovin", "AppLovin")]
+    [InlineData("Unity_Ads", "Unity Ads")]
+    [InlineData("", "Ad network")]
+    public void The_badge_names_the_network_as_players_know_it(string reported, string shown) =>
+        Assert.Equal(shown, AdView.DisplayNetworkName(reported));
 
     [Fact]
     public void The_consent_form_stores_the_answer_given_with_the_keyboard()
@@ -153,11 +186,6 @@ public class PresenterAndHookTests
         Assert.Equal(left, hook.timeToShowAds);
     }
 
-    private sealed class PlayerHealth : Component, ICharacterHealth
-    {
-        public float Health { get; set; } = 100;
-    }
-
     [Fact]
     public void The_reward_hook_heals_the_player_by_fifty_without_a_cap()
     {
@@ -167,8 +195,10 @@ public class PresenterAndHookTests
         Assert.True(game.Log.HasStarting("[Ads] AdsManager --> no object tagged Player"));
         var player = game.World.CreateObject("Player");
         player.Tag = "Player";
-        var health = player.AddComponent<PlayerHealth>();
+        // The kit's own health component, as the real player carries it.
+        var health = player.AddComponent<Karvesh.Game.Kit.CharacterHealth>();
         manager.Reward();
         Assert.Equal(150f, health.Health);
+        Assert.DoesNotContain(game.Log.Messages, m => m.Contains("no health component", StringComparison.Ordinal));
     }
 }

@@ -100,11 +100,17 @@ public class ProviderTests
         using var p = new AdmobRewardedProvider(sdk, w.World.Tasks, "unit", false, w.Analytics);
         Assert.False(p.HasRewarded(false));
         Assert.Single(sdk.Loads);
+        // The load started by the constructor is still out: asking again starts no second one.
         Assert.False(p.HasRewarded(true));
-        Assert.Equal(2, sdk.Loads.Count);
+        Assert.Single(sdk.Loads);
         var ad = sdk.CompleteLast();
+        Assert.True(p.IsLoaded.CurrentValue);
         ad.CanShow = false;
         Assert.False(p.HasRewarded(false));
+        // An ad that can no longer be shown (it expired) is dropped and replaced, even by a probe without a request.
+        Assert.False(p.IsLoaded.CurrentValue);
+        Assert.True(ad.Destroyed);
+        Assert.Equal(2, sdk.Loads.Count);
         var designs = w.AnalyticsSdk.Designs.Where(d => d.Contains("Show", StringComparison.Ordinal)).ToList();
         Assert.Equal(["Ads:Provider:Admob:Rewarded:ShowSkipped_NullAd", "Ads:Provider:Admob:Rewarded:ShowSkipped_NullAd", "Ads:Provider:Admob:Rewarded:ShowSkipped_NotReady"], designs);
     }

@@ -51,7 +51,6 @@ public sealed class ConnectionGuardTests : IDisposable
     [Fact]
     public void Dropping_and_regaining_the_connection_during_play_restores_time_and_sound()
     {
-        game.World.Audio.ListenerVolume = 0.8f;
         var changes = new List<bool>();
         ConnectivityEvents.Of(game.World).OfflineStateChanged += changes.Add;
         Assert.True(RuntimeInternetConnectionGuard.ArmInternetGate(game.World));
@@ -66,20 +65,21 @@ public sealed class ConnectionGuardTests : IDisposable
         Assert.True(PopupHidden);
         Assert.False(RuntimeInternetConnectionGuard.IsOfflineIn(game.World));
         Assert.Equal(1f, game.World.Time.TimeScale);
-        Assert.Equal(0.8f, game.World.Audio.ListenerVolume);
+        Assert.Equal(1f, game.World.Audio.ListenerVolume);
+        Assert.Equal(0, game.World.Pauses.Count);
         Assert.Equal(["Ads:RuntimeNetwork:Offline", "Ads:RuntimeNetwork:RecoveredOnline"], game.DesignEvents);
         Assert.Equal([true, false], changes);
     }
 
     [Fact]
-    public void What_something_else_changed_while_offline_is_kept_on_recovery()
+    public void A_pause_taken_while_offline_stays_in_force_on_recovery()
     {
         RuntimeInternetConnectionGuard.ArmInternetGate(game.World);
-        game.World.Audio.ListenerVolume = 0.8f;
         game.Reachability.Set(false);
-        // The pause menu opens, and the player turns the sound up, while the popup is up.
-        game.World.Time.TimeScale = 1e-9f;
-        game.World.Audio.ListenerVolume = 0.3f;
+        // The pause menu opens (and turns the sound down) while the popup is up: the popup's 0 still wins.
+        var menu = new object();
+        game.World.Pauses.Hold(menu, 1e-9f, 0.3f);
+        Assert.Equal((0f, 0f), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume));
         game.Reachability.Set(true);
         Assert.Equal(1e-9f, game.World.Time.TimeScale);
         Assert.Equal(0.3f, game.World.Audio.ListenerVolume);
@@ -89,16 +89,16 @@ public sealed class ConnectionGuardTests : IDisposable
     public void A_second_offline_notice_shows_the_popup_again_without_a_second_capture()
     {
         RuntimeInternetConnectionGuard.ArmInternetGate(game.World);
-        game.World.Audio.ListenerVolume = 0.6f;
         game.Reachability.Set(false);
         PopupCanvas.SortingOrder = 5; // something pushed it down
         game.Reachability.Set(false);
         Assert.Equal(32767, PopupCanvas.SortingOrder);
         Assert.Equal(["Ads:RuntimeNetwork:Offline"], game.DesignEvents);
-        // Had the second notice captured again, it would have captured 0 and "restored" it.
+        // One recovery ends the one hold, however many notices came before it.
         game.Reachability.Set(true);
         Assert.Equal(1f, game.World.Time.TimeScale);
-        Assert.Equal(0.6f, game.World.Audio.ListenerVolume);
+        Assert.Equal(1f, game.World.Audio.ListenerVolume);
+        Assert.Equal(0, game.World.Pauses.Count);
     }
 
     [Fact]

@@ -165,7 +165,9 @@ public sealed class FightHookTests
 
         // Revived and killed again, then cancelled before the delay runs out: nothing opens.
         menu.SetActive(false);
-        f.World.Time.TimeScale = 1f;
+        // The revive releases the game-over slow-down through its own hold.
+        reset.ReleaseGameOverHold();
+        Assert.Equal(1f, f.World.Time.TimeScale);
         player.GetComponent<CharacterHealth>()!.Revive(0f);
         player.GetComponent<CharacterMotor>()!.Revive();
         player.SendMessage("OnHit", hit);

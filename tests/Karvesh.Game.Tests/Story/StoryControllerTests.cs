@@ -41,7 +41,9 @@ public sealed class StoryControllerTests
     {
         using var stage = new StoryStage();
         var c = stage.Controller;
-        stage.Game.World.Time.TimeScale = 0.5f;
+        // Someone else's slow-down before the intro: the cinematic's hold goes, that one stays.
+        var slowMotion = new object();
+        stage.Game.World.Pauses.Hold(slowMotion, 0.5f);
         var cards = new List<string>();
         stage.RunUntil(() =>
         {

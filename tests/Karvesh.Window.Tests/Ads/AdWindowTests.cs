@@ -117,7 +117,6 @@ public sealed class AdWindowTests(XvfbFixture display, ITestOutputHelper output)
             StepUntil(() => ads.IsInterstitialReady.CurrentValue && ads.IsRewardedReady.CurrentValue, "both formats to load");
             Run(BootScene.LoadingSeconds + 0.5);
             Assert.Equal(GameScenes.MainMenu, world.Scenes.ActiveScene.Name);
-            world.Audio.ListenerVolume = 0.7f;
 
             // Interstitial: the close button only after its wait, then a real click on it.
             var finished = 0;
@@ -128,6 +127,11 @@ public sealed class AdWindowTests(XvfbFixture display, ITestOutputHelper output)
             Assert.False(ad.CloseVisible);
             Run(1);
             AssertBusyPicture(Shot("interstitial-wait"));
+            // The badge names the network, and the call to action's "OPENING STORE…" stays inside its button.
+            x.Click(Centre(ad.CallToAction!), Step);
+            Assert.Equal(AdView.OpeningStoreText, ad.CallToActionText);
+            Step(2);
+            AssertBusyPicture(Shot("interstitial-opening-store"));
             x.Key("Escape", Step); // too early: Escape does nothing yet
             Assert.Same(ad, presenter.CurrentAd);
             Run(4.5);
@@ -136,7 +140,7 @@ public sealed class AdWindowTests(XvfbFixture display, ITestOutputHelper output)
             x.Click(Centre(ad.CloseButton!), Step);
             StepUntil(() => finished == 1, "the interstitial to finish");
             Assert.Null(presenter.CurrentAd);
-            Assert.Equal((1f, 0.7f), (world.Time.TimeScale, world.Audio.ListenerVolume));
+            Assert.Equal((1f, 1f), (world.Time.TimeScale, world.Audio.ListenerVolume));
 
             // Rewarded, watched: the countdown runs out, the reward is granted, Escape closes it.
             StepUntil(() => ads.IsRewardedReady.CurrentValue, "the next rewarded ad");
@@ -154,7 +158,7 @@ public sealed class AdWindowTests(XvfbFixture display, ITestOutputHelper output)
             StepUntil(() => result is not null, "the rewarded result");
             Assert.Equal(RewardedAdResult.Completed, result);
 
-            // Rewarded, left early with the close button: no reward.
+            // Rewarded, left early with the close button: asked first, then no reward.
             StepUntil(() => ads.IsRewardedReady.CurrentValue, "another rewarded ad");
             result = null;
             ads.ShowRewarded("Revive", r => result = r);
@@ -163,6 +167,10 @@ public sealed class AdWindowTests(XvfbFixture display, ITestOutputHelper output)
             var skipped = presenter.CurrentAd!;
             Assert.True(skipped.CloseVisible);
             x.Click(Centre(skipped.CloseButton!), Step);
+            Assert.True(skipped.ConfirmVisible);
+            Assert.Null(result);
+            AssertBusyPicture(Shot("rewarded-lose-reward-question"));
+            x.Click(Centre(skipped.ConfirmCloseButton!), Step);
             StepUntil(() => result is not null, "the skipped result");
             Assert.Equal(RewardedAdResult.Skipped, result);
             Assert.Equal(1f, world.Time.TimeScale);

@@ -14,6 +14,8 @@ public sealed class StoryProcessTests(XvfbFixture display, ITestOutputHelper out
         Assert.True(display.Available, display.Reason);
         var card = Path.Combine(RenderWindowTests.OutputDir, "story-title-card.png");
         var reveal = Path.Combine(RenderWindowTests.OutputDir, "story-mid-reveal.png");
+        // Fresh for the story; consent was answered (the scene builds the ad stack, whose form would cover the intro).
+        MenuPictures.SeedConsent(dataDir);
         using var game = new GameSession(output, "--data-dir", dataDir, "--scene", "Story", "--quit-after", "180");
         game.WaitForLine("ready: Story");
         // The campaign card's bright title on the dark cover.

@@ -55,14 +55,21 @@ public abstract class AdMediator<TProvider> : IDisposable where TProvider : clas
 
     private protected bool ShowFirstReady(string placement)
     {
+        var provider = FirstReady();
+        if (provider is null) return false;
+        ShowOn(provider, placement);
+        return true;
+    }
+
+    /// <summary>
+    /// The provider a show would go to now, asked in order with a load request (a provider that says no has
+    /// thereby started a new load); null when none is ready. Lets a caller listen to that provider alone.
+    /// </summary>
+    public TProvider? FirstReady()
+    {
         for (var i = 0; i < providers.Count; i++)
-        {
-            // A provider that says no has started a new load by being asked with a request.
-            if (!HasAd(providers[i], true)) continue;
-            ShowOn(providers[i], placement);
-            return true;
-        }
-        return false;
+            if (HasAd(providers[i], true)) return providers[i];
+        return null;
     }
 
     private bool Any(Func<TProvider, ReadOnlyReactiveProperty<bool>> state)

@@ -9,6 +9,36 @@ public static class TaskUtility
     public static CancellableTask Delay(FrameTasks tasks, float seconds, Action callback) =>
         new(token => ExecuteAfterSeconds(tasks, seconds, callback, token));
 
+    /// <summary>Runs <paramref name="callback"/> after <paramref name="seconds"/> of real time, so a paused game still gets it.</summary>
+    public static CancellableTask DelayRealtime(FrameTasks tasks, double seconds, Action callback) =>
+        new(async token =>
+        {
+            try
+            {
+                await tasks.Delay(seconds, ignoreTimeScale: true, token);
+            }
+            catch (OperationCanceledException) when (token.IsCancellationRequested)
+            {
+                return;
+            }
+            if (!token.IsCancellationRequested) callback();
+        });
+
+    /// <summary>Runs <paramref name="callback"/> in the next frame, so a caller always hears back after its call returned.</summary>
+    public static CancellableTask NextFrame(FrameTasks tasks, Action callback) =>
+        new(async token =>
+        {
+            try
+            {
+                await tasks.NextFrame(token);
+            }
+            catch (OperationCanceledException) when (token.IsCancellationRequested)
+            {
+                return;
+            }
+            if (!token.IsCancellationRequested) callback();
+        });
+
     /// <summary>
     /// Waits game seconds (so a paused game holds the wait), then calls back unless cancelled.
     /// A cancellation during the wait ends the task normally; zero or less calls back at once.

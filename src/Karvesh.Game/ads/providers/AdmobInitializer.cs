@@ -1,3 +1,4 @@
+using Karvesh.Engine.Tasks;
 using Karvesh.Game.Platform;
 
 namespace Karvesh.Game.Ads.Providers;
@@ -9,9 +10,15 @@ namespace Karvesh.Game.Ads.Providers;
 public sealed class AdmobInitializer
 {
     private readonly IAdMobSdk sdk;
+    private readonly FrameTasks? tasks;
     private bool initialized;
 
-    public AdmobInitializer(IAdMobSdk sdk) => this.sdk = sdk;
+    /// <param name="tasks">The frame loop whose real time limits the start (<see cref="NetworkStart.TimeoutSeconds"/>); without it there is no limit.</param>
+    public AdmobInitializer(IAdMobSdk sdk, FrameTasks? tasks = null)
+    {
+        this.sdk = sdk;
+        this.tasks = tasks;
+    }
 
     public bool Initialized => initialized;
 
@@ -27,7 +34,7 @@ public sealed class AdmobInitializer
         });
         var done = new TaskCompletionSource();
         sdk.Initialize(_ => done.TrySetResult());
-        await done.Task.WaitAsync(cancellationToken);
+        await NetworkStart.Wait(done.Task, tasks, "AdMob", cancellationToken);
         initialized = true;
     }
 }

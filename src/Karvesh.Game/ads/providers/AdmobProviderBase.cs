@@ -23,7 +23,11 @@ public abstract class AdmobProviderBase<TAd> : IAd where TAd : class, IAdMobFull
     private readonly List<AdHandle> shown = new();
     private AdHandle? current;
     private CancellableTask? retryDisposable;
+    private CancellableTask? loadTimeout;
+    private CancellableTask? deferredFailure;
     private int retryAttempt;
+    private int loadGeneration;
+    private bool loadInFlight;
     private bool disposed;
 
     protected AdmobProviderBase(IAdMobSdk sdk, FrameTasks tasks, AdsAnalytics analytics, AdFormat format, string adUnitId)
@@ -52,6 +56,9 @@ public abstract class AdmobProviderBase<TAd> : IAd where TAd : class, IAdMobFull
 
     public bool IsDisposed => disposed;
 
+    /// <summary>A load is waiting for the SDK's answer (there is never more than one).</summary>
+    public bool IsLoading => loadInFlight;
+
     /// <summary>The ad currently held, if any.</summary>
     protected TAd? HeldAd => current?.Ad;
 
@@ -79,15 +86,22 @@ public abstract class AdmobProviderBase<TAd> : IAd where TAd : class, IAdMobFull
 
     protected void Load()
     {
-        if (disposed) return;
+        // One load at a time: a burst of probes must not turn into a burst of requests.
+        if (disposed || loadInFlight) return;
         analytics.LogProviderLoadRequested(AdNetwork.Admob, format, LastPlacement);
+        loadInFlight = true;
+        var generation = ++loadGeneration;
+        loadTimeout?.Dispose();
+        loadTimeout = TaskUtility.DelayRealtime(tasks, ProviderBackoff.LoadTimeoutSeconds, () => OnLoadTimedOut(generation));
         try
         {
-            RequestLoad(OnLoadCompleted);
+            RequestLoad((ad, error) => OnLoadCompleted(generation, ad, error));
         }
         catch (Exception ex)
         {
             // The SDK refusing the call is a load failure like any other: report it and back off.
+            if (generation != loadGeneration || !loadInFlight) return;
+            EndLoad();
             OnLoadFailed(new AdMobError(-1, ex.Message));
         }
     }
@@ -108,7 +122,13 @@ public abstract class AdmobProviderBase<TAd> : IAd where TAd : class, IAdMobFull
             state = ready ? "Ready" : "NotReady";
         }
         analytics.LogProviderShowProbe(AdNetwork.Admob, format, state);
-        if (!ready && doRequest) Load();
+        if (!ready && current is not null && !shown.Contains(current))
+        {
+            // An ad that can no longer be shown (it expired) is worth nothing: drop it and fetch a fresh one.
+            DestroyCurrent();
+            Load();
+        }
+        else if (!ready && doRequest) Load();
         return ready;
     }
 
@@ -119,18 +139,19 @@ public abstract class AdmobProviderBase<TAd> : IAd where TAd : class, IAdMobFull
         analytics.LogProviderShowCall(AdNetwork.Admob, format);
         if (current is null)
         {
-            // Nothing to show: say so at once instead of claiming a show that never ends.
-            OnShowFailed(null, null);
+            // Nothing to show: say so (next frame) instead of claiming a show that never ends.
+            DeferShowFailure(null, null);
             return false;
         }
         if (!shown.Contains(current)) shown.Add(current);
+        var ad = current.Ad;
         try
         {
-            ShowAd(current.Ad);
+            ShowAd(ad);
         }
         catch (Exception ex)
         {
-            OnShowFailed(current.Ad, new AdMobError(-1, ex.Message));
+            DeferShowFailure(ad, new AdMobError(-1, ex.Message));
         }
         return true;
     }
@@ -144,6 +165,42 @@ public abstract class AdmobProviderBase<TAd> : IAd where TAd : class, IAdMobFull
         shown.Clear();
         retryDisposable?.Dispose();
         retryDisposable = null;
+        loadTimeout?.Dispose();
+        loadTimeout = null;
+        deferredFailure?.Dispose();
+        deferredFailure = null;
+    }
+
+    /// <summary>
+    /// A show that failed inside the call is answered in the next frame, so the caller has finished its own
+    /// bookkeeping before it hears the result.
+    /// </summary>
+    private void DeferShowFailure(TAd? ad, AdMobError? error)
+    {
+        deferredFailure?.Dispose();
+        deferredFailure = TaskUtility.NextFrame(tasks, () =>
+        {
+            deferredFailure = null;
+            if (!disposed) OnShowFailed(ad, error);
+        });
+    }
+
+    private void EndLoad()
+    {
+        loadInFlight = false;
+        loadTimeout?.Dispose();
+        loadTimeout = null;
+    }
+
+    private void OnLoadTimedOut(int generation)
+    {
+        if (disposed || generation != loadGeneration || !loadInFlight) return;
+        loadInFlight = false;
+        loadTimeout = null;
+        // The answer may still come; it is then for a load already counted as failed and is freed.
+        loadGeneration++;
+        analytics.Logger.Warn($"[Ads] AdMob {format} load gave no answer within {ProviderBackoff.LoadTimeoutSeconds} s; counted as failed");
+        OnLoadFailed(new AdMobError(-1, "load timed out"));
     }
 
     private bool SafeCanShow(TAd ad)
@@ -159,17 +216,18 @@ public abstract class AdmobProviderBase<TAd> : IAd where TAd : class, IAdMobFull
         }
     }
 
-    private void OnLoadCompleted(TAd? ad, AdMobError? error)
+    private void OnLoadCompleted(int generation, TAd? ad, AdMobError? error)
     {
-        if (disposed)
+        if (disposed || generation != loadGeneration || !loadInFlight)
         {
-            // A load that was in flight when we were released: nobody will use it, so free it now.
-            ad?.Destroy();
+            // A load answered after we were released or after it timed out: nobody will use it, so free it now.
+            SafeDestroy(ad);
             return;
         }
+        EndLoad();
         if (error is not null || ad is null)
         {
-            ad?.Destroy();
+            SafeDestroy(ad);
             OnLoadFailed(error);
             return;
         }
@@ -193,6 +251,18 @@ public abstract class AdmobProviderBase<TAd> : IAd where TAd : class, IAdMobFull
         retryDisposable?.Dispose();
         analytics.LogProviderRetry(AdNetwork.Admob, format);
         retryDisposable = TaskUtility.Delay(tasks, delay, Load);
+    }
+
+    private void SafeDestroy(TAd? ad)
+    {
+        try
+        {
+            ad?.Destroy();
+        }
+        catch (Exception ex)
+        {
+            analytics.Logger.Warn("[Ads] AdMob ad destroy failed: " + ex.Message);
+        }
     }
 
     private void OnOpened() => analytics.LogProviderShown(AdNetwork.Admob, format, LastPlacement);

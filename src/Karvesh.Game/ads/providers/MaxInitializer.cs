@@ -1,4 +1,5 @@
 using Karvesh.Engine.Diagnostics;
+using Karvesh.Engine.Tasks;
 using Karvesh.Game.Ads.Core;
 using Karvesh.Game.Platform;
 
@@ -9,12 +10,15 @@ public sealed class MaxInitializer
 {
     private readonly IMaxSdk sdk;
     private readonly ILog log;
+    private readonly FrameTasks? tasks;
     private bool initialized;
 
-    public MaxInitializer(IMaxSdk sdk, ILog log)
+    /// <param name="tasks">The frame loop whose real time limits the start (<see cref="NetworkStart.TimeoutSeconds"/>); without it there is no limit.</param>
+    public MaxInitializer(IMaxSdk sdk, ILog log, FrameTasks? tasks = null)
     {
         this.sdk = sdk;
         this.log = log;
+        this.tasks = tasks;
     }
 
     public bool Initialized => initialized;
@@ -41,7 +45,7 @@ public sealed class MaxInitializer
         try
         {
             sdk.InitializeSdk(null);
-            await done.Task.WaitAsync(cancellationToken);
+            await NetworkStart.Wait(done.Task, tasks, "AppLovin MAX", cancellationToken);
         }
         finally
         {

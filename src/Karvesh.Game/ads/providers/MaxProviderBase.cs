@@ -29,7 +29,11 @@ public abstract class MaxProviderBase : IAd
     private readonly Action<string, MaxAdInfo> clicked;
     private readonly Action<string, MaxAdInfo> revenuePaid;
     private CancellableTask? retryDisposable;
+    private CancellableTask? loadTimeout;
+    private CancellableTask? deferredFailure;
     private int retryAttempt;
+    private int loadGeneration;
+    private bool loadInFlight;
     private bool disposed;
 
     protected MaxProviderBase(IMaxSdk sdk, FrameTasks tasks, AdsAnalytics analytics, AdFormat format, string adUnitId, MaxAdEvents events)
@@ -70,6 +74,9 @@ public abstract class MaxProviderBase : IAd
 
     public bool IsDisposed => disposed;
 
+    /// <summary>A load is waiting for the SDK's answer (there is never more than one).</summary>
+    public bool IsLoading => loadInFlight;
+
     public static string ResolvePlacement(string? placement) =>
         string.IsNullOrEmpty(placement) ? AdsAnalytics.DefaultPlacement : placement;
 
@@ -90,8 +97,13 @@ public abstract class MaxProviderBase : IAd
 
     protected void Load()
     {
-        if (disposed) return;
+        // One load at a time: a burst of probes must not turn into a burst of requests.
+        if (disposed || loadInFlight) return;
         analytics.LogProviderLoadRequested(AdNetwork.Max, format, LastPlacement);
+        loadInFlight = true;
+        var generation = ++loadGeneration;
+        loadTimeout?.Dispose();
+        loadTimeout = TaskUtility.DelayRealtime(tasks, ProviderBackoff.LoadTimeoutSeconds, () => OnLoadTimedOut(generation));
         try
         {
             RequestLoad();
@@ -116,7 +128,13 @@ public abstract class MaxProviderBase : IAd
             ready = false;
         }
         analytics.LogProviderShowProbe(AdNetwork.Max, format, ready ? "Ready" : "NotReady");
-        if (!ready && doRequest) Load();
+        if (!ready && isLoaded.Value && !isShowing.Value)
+        {
+            // The SDK no longer has the ad we were told of (it expired): stop claiming it and fetch a fresh one.
+            isLoaded.Value = false;
+            Load();
+        }
+        else if (!ready && doRequest) Load();
         return ready;
     }
 
@@ -131,7 +149,14 @@ public abstract class MaxProviderBase : IAd
         }
         catch (Exception ex)
         {
-            OnDisplayFailed(new MaxErrorInfo(MaxErrorCodes.AdDisplayFailed, ex.Message), null);
+            // Answered next frame, so the caller has finished its own bookkeeping before it hears the result.
+            var error = new MaxErrorInfo(MaxErrorCodes.AdDisplayFailed, ex.Message);
+            deferredFailure?.Dispose();
+            deferredFailure = TaskUtility.NextFrame(tasks, () =>
+            {
+                deferredFailure = null;
+                if (!disposed) OnDisplayFailed(error, null);
+            });
         }
         return true;
     }
@@ -149,10 +174,30 @@ public abstract class MaxProviderBase : IAd
         events.OnAdRevenuePaidEvent -= revenuePaid;
         retryDisposable?.Dispose();
         retryDisposable = null;
+        loadTimeout?.Dispose();
+        loadTimeout = null;
+        deferredFailure?.Dispose();
+        deferredFailure = null;
+    }
+
+    private void EndLoad()
+    {
+        loadInFlight = false;
+        loadTimeout?.Dispose();
+        loadTimeout = null;
+    }
+
+    private void OnLoadTimedOut(int generation)
+    {
+        if (disposed || generation != loadGeneration || !loadInFlight) return;
+        analytics.Logger.Warn($"[Ads] MAX {format} load gave no answer within {ProviderBackoff.LoadTimeoutSeconds} s; counted as failed");
+        OnLoadFailed(new MaxErrorInfo(-1, "load timed out"));
     }
 
     private void OnLoaded(MaxAdInfo info)
     {
+        if (disposed) return;
+        EndLoad();
         retryAttempt = 0;
         isLoaded.Value = true;
         analytics.LogMaxProviderLoaded(AdNetwork.Max, format, info, LastPlacement);
@@ -161,6 +206,7 @@ public abstract class MaxProviderBase : IAd
     private void OnLoadFailed(MaxErrorInfo? error)
     {
         if (disposed) return;
+        EndLoad();
         isLoaded.Value = false;
         analytics.LogProviderLoadFailed(AdNetwork.Max, format, LastPlacement, error?.Code ?? -1);
         retryAttempt++;

@@ -20,8 +20,8 @@ public sealed class AdsPlatform
         Max = max;
         Analytics = analytics;
         Feedback = feedback;
-        AdmobInitializer = new AdmobInitializer(adMob);
-        MaxInitializer = new MaxInitializer(max, log);
+        AdmobInitializer = new AdmobInitializer(adMob, tasks);
+        MaxInitializer = new MaxInitializer(max, log, tasks);
     }
 
     public ILog Log { get; }

@@ -21,6 +21,7 @@ public sealed class AdsService
     public const string ReasonProvidersNotInitialized = "ProvidersNotInitialized";
     public const string ReasonNoProviderReady = "NoProviderReady";
     public const string ReasonProviderLostReady = "ProviderLostReady";
+    public const string ReasonAdAlreadyShowing = "AdAlreadyShowing";
     public const string ErrorNoConfiguredAdProvider = "NoConfiguredAdProvider";
     public const string ErrorNoAdNetworkInitialized = "NoAdNetworkInitialized";
     public const string OfflineMessage = "Sorry, No Internet Connection!";
@@ -172,7 +173,16 @@ public sealed class AdsService
         Initialized = false;
     }
 
-    public bool ShowInterstitial(string? placement)
+    public bool ShowInterstitial(string? placement) => ShowInterstitialCore(placement, null);
+
+    /// <summary>As <see cref="ShowInterstitial(string)"/>; <paramref name="onFinished"/> runs once when that interstitial closes or fails, never for a refused request.</summary>
+    public bool ShowInterstitial(string? placement, Action? onFinished) => ShowInterstitialCore(placement, onFinished);
+
+    /// <summary>Whether a full-screen ad of either format is on screen (or being put there).</summary>
+    public bool IsAnyAdShowing =>
+        (interstitial?.IsShowing.CurrentValue ?? false) || (rewarded?.IsShowing.CurrentValue ?? false);
+
+    private bool ShowInterstitialCore(string? placement, Action? onFinished)
     {
         if (!IsConfigured(out var s, out var a)) return false;
         placement = string.IsNullOrEmpty(placement) ? AdsAnalytics.DefaultPlacement : placement;
@@ -186,32 +196,27 @@ public sealed class AdsService
         var m = interstitial;
         if (m is null) reason = ReasonAdsServiceNotInitialized;
         else if (m.ProviderCount == 0) reason = ReasonProvidersNotInitialized;
+        // One full-screen ad at a time: a second one would be refused by the network and end the first's wait.
+        else if (IsAnyAdShowing) reason = ReasonAdAlreadyShowing;
         else if (!m.HasInterstitial(false)) reason = ReasonNoProviderReady;
-        else if (m.Show(placement)) return true;
+        else if (m.FirstReady() is { } provider)
+        {
+            if (onFinished is not null)
+            {
+                // Tied to the provider that shows this ad, so another ad's finish can never end this wait.
+                IDisposable? waiter = null;
+                waiter = provider.OnFinished.Take(1).Subscribe(_ =>
+                {
+                    finishWaiters.Remove(waiter!);
+                    onFinished();
+                });
+                finishWaiters.Add(waiter);
+            }
+            provider.Show(placement);
+            return true;
+        }
         else reason = ReasonProviderLostReady;
         a.LogShowSkippedNotReady(AdFormat.Interstitial, placement, reason);
-        return false;
-    }
-
-    /// <summary>As <see cref="ShowInterstitial(string)"/>; <paramref name="onFinished"/> runs once when that interstitial closes or fails, never for a refused request.</summary>
-    public bool ShowInterstitial(string? placement, Action? onFinished)
-    {
-        IDisposable? waiter = null;
-        if (onFinished is not null)
-        {
-            waiter = onInterstitialFinished.Take(1).Subscribe(_ =>
-            {
-                finishWaiters.Remove(waiter!);
-                onFinished();
-            });
-            finishWaiters.Add(waiter);
-        }
-        if (ShowInterstitial(placement)) return true;
-        if (waiter is not null)
-        {
-            finishWaiters.Remove(waiter);
-            waiter.Dispose();
-        }
         return false;
     }
 
@@ -246,19 +251,20 @@ public sealed class AdsService
         var m = rewarded;
         if (m is null) reason = ReasonAdsServiceNotInitialized;
         else if (m.ProviderCount == 0) reason = ReasonProvidersNotInitialized;
+        // One full-screen ad at a time: a second request would take the first one's result away from it.
+        else if (IsAnyAdShowing) reason = ReasonAdAlreadyShowing;
+        else if (m.FirstReady() is not { } provider) reason = ReasonNoProviderReady;
         else
         {
-            var resultDelivered = false;
             // Replacing the held subscription drops an earlier request still waiting: that caller gets nothing.
-            pendingCallback.Disposable = m.OnResult.Take(1).Subscribe(result =>
+            // The result is taken from the provider that shows this ad, never from another one's stray event.
+            pendingCallback.Disposable = provider.OnResult.Take(1).Subscribe(result =>
             {
-                resultDelivered = true;
                 pendingCallback.Disposable = null;
                 callback?.Invoke(result);
             });
-            if (m.Show(placement) || resultDelivered) return;
-            pendingCallback.Disposable = null;
-            reason = ReasonNoProviderReady;
+            provider.Show(placement);
+            return;
         }
         a.LogShowSkippedNotReady(AdFormat.Rewarded, placement, reason);
         callback?.Invoke(RewardedAdResult.NotLoaded);

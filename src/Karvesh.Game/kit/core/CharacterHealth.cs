@@ -1,4 +1,5 @@
 using Karvesh.Engine.Core;
+using Karvesh.Game.Ads.Service;
 
 namespace Karvesh.Game.Kit;
 
@@ -6,7 +7,7 @@ namespace Karvesh.Game.Kit;
 /// A character's health. Takes damage through "OnHit" (or <see cref="Damage"/>), regenerates after a quiet spell,
 /// can be made immune for a while, and sends "OnDead" to every component of its object when it reaches zero.
 /// </summary>
-public sealed class CharacterHealth : Behaviour, IMessageReceiver
+public sealed class CharacterHealth : Behaviour, IMessageReceiver, ICharacterHealth
 {
     public const string OnHitMessage = "OnHit";
     public const string OnDeadMessage = "OnDead";

@@ -33,6 +33,19 @@ public sealed class DeathReset : Behaviour, IMessageReceiver
         World.Pauses.Release(this);
     }
 
+    /// <summary>
+    /// The game-over screen is done with (a revive, a retry): its slow-down is released, and whatever else holds
+    /// the game (an ad, the offline popup) stays in force.
+    /// </summary>
+    public void ReleaseGameOverHold()
+    {
+        left = -1f;
+        World.Pauses.Release(this);
+    }
+
+    /// <summary>Whether the game-over screen's slow-down is in force.</summary>
+    public bool HoldsGameOver => World.Pauses.IsHeld(this);
+
     protected override void Update()
     {
         if (left < 0f) return;

@@ -3,15 +3,13 @@ using Karvesh.Engine;
 namespace Karvesh.Game.Scenes.Ads;
 
 /// <summary>
-/// Holds the game still and silent while a full-screen ad is up: time scale 0, listener muted and paused.
-/// Each value is put back afterwards only if nobody changed it meanwhile, so a menu or the connection
-/// guard that took over during the ad keeps its own setting.
+/// Holds the game still and silent while a full-screen ad is up: a hold of time scale 0 and volume 0 on the
+/// world's pause arbiter, and the listener paused. Ending the ad releases only this hold, so the offline popup
+/// or a menu that paused the game meanwhile stays in force.
 /// </summary>
 public sealed class AdGamePause
 {
     private readonly World world;
-    private float capturedTimeScale = 1f;
-    private float capturedVolume = 1f;
     private bool capturedPaused;
 
     public AdGamePause(World world) => this.world = world;
@@ -22,10 +20,7 @@ public sealed class AdGamePause
     {
         if (IsActive) return;
         IsActive = true;
-        capturedTimeScale = world.Time.TimeScale;
-        world.Time.TimeScale = 0f;
-        capturedVolume = world.Audio.ListenerVolume;
-        world.Audio.ListenerVolume = 0f;
+        world.Pauses.Hold(this, 0f, 0f);
         capturedPaused = world.Audio.ListenerPaused;
         world.Audio.ListenerPaused = true;
     }
@@ -34,8 +29,7 @@ public sealed class AdGamePause
     {
         if (!IsActive) return;
         IsActive = false;
-        if (world.Time.TimeScale == 0f) world.Time.TimeScale = capturedTimeScale;
-        if (world.Audio.ListenerVolume == 0f) world.Audio.ListenerVolume = capturedVolume;
+        world.Pauses.Release(this);
         if (world.Audio.ListenerPaused) world.Audio.ListenerPaused = capturedPaused;
     }
 }

@@ -12,11 +12,13 @@ namespace Karvesh.Game.Scenes.Ads;
 /// One full-screen ad in the window, on its own canvas above the game. Runs the ad's clock on real time,
 /// shows the seconds until it may be closed (and, for a rewarded ad, until the reward), and answers the
 /// close button, Escape once closing is allowed, and a click on the picture or the call to action (which has the
-/// keyboard and gamepad focus, so Enter or A presses it).
+/// keyboard and gamepad focus, so Enter or A presses it). Closing a rewarded ad before its reward asks first.
 /// </summary>
 public sealed class AdView : Behaviour
 {
     private const float ClickFeedbackSeconds = 1.5f;
+    public const string LoseRewardQuestion = "Close and lose your reward?";
+    public const string OpeningStoreText = "OPENING STORE\u2026";
 
     private AdPresentation? presentation;
     private AdCreative? creative;
@@ -27,6 +29,8 @@ public sealed class AdView : Behaviour
     private Image? rewardFill;
     private Button? callToAction;
     private TextLabel? callToActionLabel;
+    private GameObject? confirm;
+    private Button? keepWatching;
     private int shownWait = -1;
     private int shownReward = -1;
     private bool rewardShown;
@@ -45,6 +49,25 @@ public sealed class AdView : Behaviour
     public Button? CallToAction => callToAction;
 
     public string RewardText => rewardLabel?.Text ?? "";
+
+    /// <summary>The question shown when a rewarded ad is closed before its reward is earned.</summary>
+    public bool ConfirmVisible => confirm is { ActiveSelf: true };
+
+    public Button? KeepWatchingButton => keepWatching;
+
+    public Button? ConfirmCloseButton { get; private set; }
+
+    public string CallToActionText => callToActionLabel?.Text ?? "";
+
+    public TextLabel? CallToActionLabel => callToActionLabel;
+
+    /// <summary>What the badge says served the ad: the network's name as players know it, never an internal id.</summary>
+    public static string DisplayNetworkName(string? network) => network switch
+    {
+        null or "" => "Ad network",
+        "Admob_Native" => "Google AdMob",
+        _ => network.Replace('_', ' '),
+    };
 
     /// <summary>Builds the ad's screen on <paramref name="canvas"/>.</summary>
     internal void Build(AdPresentation ad, Canvas canvas)
@@ -68,7 +91,7 @@ public sealed class AdView : Behaviour
         MenuUi.Picture(world, "AdTag", root, AdArt.Rounded(64, 40, 8), Color.FromHex("#FFC940"), new Vector2(-900, 496), new Vector2(64, 40));
         MenuUi.Label(world, "AdTagText", root, "AD", 24, Color.FromHex("#1A1204"), new Vector2(-900, 496), new Vector2(64, 40));
         MenuUi.Picture(world, "Badge", root, AdArt.Rounded(420, 40, 20), Color.Black.WithAlpha(0.55f), new Vector2(-642, 496), new Vector2(420, 40));
-        MenuUi.Label(world, "BadgeText", root, "Sponsored \u2022 " + ad.NetworkName, 24, SceneArt.Mist, new Vector2(-636, 496), new Vector2(396, 40), TextAlignment.MiddleLeft, bold: false);
+        MenuUi.Label(world, "BadgeText", root, "Sponsored \u2022 " + DisplayNetworkName(ad.NetworkName), 24, SceneArt.Mist, new Vector2(-636, 496), new Vector2(396, 40), TextAlignment.MiddleLeft, bold: false);
 
         // Top right: the seconds until it can be closed, then the close button.
         var disc = MenuUi.Picture(world, "Wait", root, AdArt.Disc, Color.White, new Vector2(880, 460), new Vector2(88, 88));
@@ -120,10 +143,16 @@ public sealed class AdView : Behaviour
         callToAction.TargetGraphic = ctaFace;
         callToAction.Colors = MenuUi.ButtonColors;
         callToAction.AddListener(Clicked);
-        callToActionLabel = MenuUi.Label(world, "Label", cta, creative.CallToAction + "  \u25B6", 48, creative.Ink, Vector2.Zero, new Vector2(400, 100));
+        callToActionLabel = MenuUi.Label(world, "Label", cta, creative.CallToAction + "  \u25B6", 48, creative.Ink, Vector2.Zero, new Vector2(380, 100));
+        // "OPENING STORE…" is longer than most calls to action: shrink to fit rather than spill over the edge.
+        callToActionLabel.BestFit = true;
+        callToActionLabel.MinFontSize = 24;
+        callToActionLabel.MaxFontSize = 48;
+        callToActionLabel.WordWrap = false;
         // The call to action has the focus from the start: Enter or A on a fresh ad opens the store page.
         canvas.FirstSelected = callToAction;
         MenuUi.Label(world, "StoreHint", root, "Get it on the Tolvane store", 24, SceneArt.Mist.WithAlpha(0.7f), new Vector2(640, -500), new Vector2(440, 36), bold: false);
+        if (ad.Kind == AdPresentationKind.Rewarded) BuildConfirm(root);
         Refresh();
     }
 
@@ -138,7 +167,12 @@ public sealed class AdView : Behaviour
             return;
         }
         var input = World.Input;
-        if (input.BackPressed && ad.CanClose) ad.Close();
+        if (input.BackPressed)
+        {
+            // Back on the question means "keep watching"; otherwise it is the close button.
+            if (ConfirmVisible) HideConfirm();
+            else if (ad.CanClose) CloseRequested();
+        }
         if (clickFeedback > 0f)
         {
             clickFeedback -= Time.UnscaledDeltaTime;
@@ -188,13 +222,56 @@ public sealed class AdView : Behaviour
         if (ad is null || ad.IsFinished) return;
         ad.Click();
         clickFeedback = ClickFeedbackSeconds;
-        if (callToActionLabel is not null) callToActionLabel.Text = "OPENING STORE\u2026";
+        if (callToActionLabel is not null) callToActionLabel.Text = OpeningStoreText;
     }
 
     private void CloseRequested()
     {
+        var ad = presentation;
+        if (ad is null || !ad.CanClose) return;
+        if (ad.Kind == AdPresentationKind.Rewarded && !ad.RewardGranted && confirm is not null)
+        {
+            ShowConfirm();
+            return;
+        }
+        CloseNow();
+    }
+
+    private void CloseNow()
+    {
         presentation?.Close();
         if (presentation is { IsFinished: true }) Finish();
+    }
+
+    private void BuildConfirm(RectTransform root)
+    {
+        var world = World;
+        var overlay = MenuUi.Stretched(world, "LoseReward", root);
+        MenuUi.Cover(world, "Dim", overlay, null, Color.Black.WithAlpha(0.6f), takesPointer: true);
+        var card = MenuUi.Picture(world, "Card", overlay, SceneArt.Panel(760, 320, 28, PanelStyle.Card), Color.White, Vector2.Zero, new Vector2(760, 320));
+        MenuUi.Label(world, "Question", card.RectTransform, LoseRewardQuestion, 44, SceneArt.Sand, new Vector2(0, 70), new Vector2(700, 80));
+        keepWatching = MenuUi.Button(world, "KeepWatching", card.RectTransform, "KEEP WATCHING", new Vector2(-170, -70), new Vector2(300, 90), PanelStyle.Primary, 34, HideConfirm);
+        ConfirmCloseButton = MenuUi.Button(world, "CloseAd", card.RectTransform, "CLOSE AD", new Vector2(170, -70), new Vector2(300, 90), PanelStyle.Secondary, 34, () =>
+        {
+            HideConfirm();
+            CloseNow();
+        });
+        confirm = overlay.GameObject;
+        confirm.SetActive(false);
+    }
+
+    private void ShowConfirm()
+    {
+        confirm!.SetActive(true);
+        // The safe answer has the focus: a stray Enter keeps the reward within reach.
+        keepWatching?.Select();
+    }
+
+    private void HideConfirm()
+    {
+        if (confirm is null || !confirm.ActiveSelf) return;
+        confirm.SetActive(false);
+        callToAction?.Select();
     }
 
     private void Finish()

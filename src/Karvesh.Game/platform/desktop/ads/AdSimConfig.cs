@@ -20,6 +20,22 @@ public sealed class AdSimConfig
 
     public UmpSimConfig Ump { get; set; } = new();
 
+    /// <summary>The file could not be used and these are the built-in values.</summary>
+    [JsonIgnore]
+    public bool IsBuiltIn { get; private set; }
+
+    /// <summary>Longest a simulated start, load or consent update may be set to take; the stack's own timeouts are shorter.</summary>
+    public const double MaxLatencySeconds = 600;
+
+    /// <summary>Longest wait before an interstitial's close button shows; a longer one would trap the player.</summary>
+    public const double MaxCloseDelaySeconds = 30;
+
+    /// <summary>Longest countdown of a rewarded ad.</summary>
+    public const double MaxCountdownSeconds = 60;
+
+    /// <summary>Most a single simulated impression may earn, in whole currency units.</summary>
+    public const double MaxRevenue = 100;
+
     private static readonly JsonSerializerOptions Options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -38,7 +54,7 @@ public sealed class AdSimConfig
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Warning($"[AdSim] cannot read '{path}': {ex.Message}; using the built-in behaviour");
-            return new AdSimConfig().Validated();
+            return BuiltIn(log);
         }
     }
 
@@ -47,24 +63,71 @@ public sealed class AdSimConfig
         try
         {
             var config = JsonSerializer.Deserialize<AdSimConfig>(json, Options);
-            if (config is not null) return config.Validated();
+            if (config is not null) return config.Validated(log, origin);
             log.Warning($"[AdSim] '{origin}' is empty; using the built-in behaviour");
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             log.Warning($"[AdSim] '{origin}' is not valid: {ex.Message}; using the built-in behaviour");
         }
-        return new AdSimConfig().Validated();
+        return BuiltIn(log);
     }
 
-    /// <summary>Puts every value into its sensible range (rates 0..1, no negative times, a skippable rewarded ad).</summary>
-    public AdSimConfig Validated()
+    private static AdSimConfig BuiltIn(ILog log)
     {
-        Admob = (Admob ?? AdSimNetworkConfig.AdmobDefaults()).Validated();
-        Max = (Max ?? AdSimNetworkConfig.MaxDefaults()).Validated();
-        Ump = (Ump ?? new UmpSimConfig()).Validated();
+        var config = new AdSimConfig().Validated(log, "built-in");
+        config.IsBuiltIn = true;
+        return config;
+    }
+
+    /// <summary>
+    /// Puts every value into its sensible range (rates 0..1, no negative or endless times, closable ads, no
+    /// empty entries), with a warning naming each value that had to be changed.
+    /// </summary>
+    public AdSimConfig Validated(ILog? log = null, string origin = "ad-sim config")
+    {
+        var check = new AdSimCheck(log, origin);
+        Admob = (Admob ?? check.Missing("admob", AdSimNetworkConfig.AdmobDefaults())).Validated(check, "admob");
+        Max = (Max ?? check.Missing("max", AdSimNetworkConfig.MaxDefaults())).Validated(check, "max");
+        Ump = (Ump ?? check.Missing("ump", new UmpSimConfig())).Validated(check);
         return this;
     }
+}
+
+/// <summary>Clamps one value at a time and says so; a quiet clamp would hide a typo in a test file.</summary>
+internal sealed class AdSimCheck(ILog? log, string origin)
+{
+    public T Missing<T>(string key, T fallback)
+    {
+        Warn(key, "is missing or null", "the default");
+        return fallback;
+    }
+
+    public double Range(string key, double value, double min, double max)
+    {
+        if (double.IsNaN(value)) return Changed(key, value, min);
+        if (value < min) return Changed(key, value, min);
+        if (value > max) return Changed(key, value, max);
+        return value;
+    }
+
+    public List<T> Entries<T>(string key, List<T>? list, List<T> fallback) where T : class
+    {
+        if (list is null) return Missing(key, fallback);
+        var nulls = list.RemoveAll(e => e is null);
+        if (nulls > 0) Warn(key, $"has {nulls} empty entr{(nulls == 1 ? "y" : "ies")}", "the others");
+        return list;
+    }
+
+    public double Changed(string key, double value, double used)
+    {
+        Warn(key, "= " + value.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + " is out of range",
+            used.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+        return used;
+    }
+
+    public void Warn(string key, string problem, string used) =>
+        log?.Warning($"[AdSim] '{origin}': {key} {problem}; using {used}");
 }
 
 public sealed class AdSimNetworkConfig
@@ -118,12 +181,14 @@ public sealed class AdSimNetworkConfig
         },
     };
 
-    internal AdSimNetworkConfig Validated()
+    internal AdSimNetworkConfig Validated(AdSimCheck check, string key)
     {
-        InitSeconds = Math.Max(0, InitSeconds);
-        Networks = Networks is { Count: > 0 } ? Networks : ["AppLovin"];
-        Interstitial = (Interstitial ?? new AdSimFormatConfig()).Validated(false);
-        Rewarded = (Rewarded ?? new AdSimFormatConfig()).Validated(true);
+        InitSeconds = check.Range(key + ".initSeconds", InitSeconds, 0, AdSimConfig.MaxLatencySeconds);
+        Networks = check.Entries(key + ".networks", Networks, ["AppLovin"]);
+        Networks.RemoveAll(string.IsNullOrWhiteSpace);
+        if (Networks.Count == 0) Networks.Add("AppLovin");
+        Interstitial = (Interstitial ?? check.Missing(key + ".interstitial", new AdSimFormatConfig())).Validated(check, key + ".interstitial", false);
+        Rewarded = (Rewarded ?? check.Missing(key + ".rewarded", new AdSimFormatConfig())).Validated(check, key + ".rewarded", true);
         return this;
     }
 }
@@ -163,25 +228,34 @@ public sealed class AdSimFormatConfig
     /// <summary>A loaded ad that is not shown within this many real seconds can no longer be shown (0: never expires).</summary>
     public double ExpirySeconds { get; set; } = 3600;
 
-    internal AdSimFormatConfig Validated(bool rewarded)
+    internal AdSimFormatConfig Validated(AdSimCheck check, string key, bool rewarded)
     {
-        MinLoadSeconds = Math.Max(0, MinLoadSeconds);
-        MaxLoadSeconds = Math.Max(MinLoadSeconds, MaxLoadSeconds);
-        FillRate = Math.Clamp(FillRate, 0, 1);
-        ShowFailRate = Math.Clamp(ShowFailRate, 0, 1);
-        MinRevenue = Math.Max(0, MinRevenue);
-        MaxRevenue = Math.Max(MinRevenue, MaxRevenue);
-        CloseDelaySeconds = Math.Max(0, CloseDelaySeconds);
-        CountdownSeconds = Math.Max(0, CountdownSeconds);
-        ExpirySeconds = Math.Max(0, ExpirySeconds);
+        MinLoadSeconds = check.Range(key + ".minLoadSeconds", MinLoadSeconds, 0, AdSimConfig.MaxLatencySeconds);
+        MaxLoadSeconds = check.Range(key + ".maxLoadSeconds", MaxLoadSeconds, MinLoadSeconds, AdSimConfig.MaxLatencySeconds);
+        FillRate = check.Range(key + ".fillRate", FillRate, 0, 1);
+        ShowFailRate = check.Range(key + ".showFailRate", ShowFailRate, 0, 1);
+        MinRevenue = check.Range(key + ".minRevenue", MinRevenue, 0, AdSimConfig.MaxRevenue);
+        MaxRevenue = check.Range(key + ".maxRevenue", MaxRevenue, MinRevenue, AdSimConfig.MaxRevenue);
+        CountdownSeconds = check.Range(key + ".countdownSeconds", CountdownSeconds, 0, AdSimConfig.MaxCountdownSeconds);
+        // An interstitial that cannot be closed would freeze the game behind it.
+        CloseDelaySeconds = check.Range(key + ".closeDelaySeconds", CloseDelaySeconds, 0, AdSimConfig.MaxCloseDelaySeconds);
+        ExpirySeconds = check.Range(key + ".expirySeconds", ExpirySeconds, 0, double.MaxValue);
         // A rewarded ad the player cannot leave early would make skipping impossible to try out.
-        if (rewarded && CountdownSeconds > 0 && CloseDelaySeconds >= CountdownSeconds) CloseDelaySeconds = CountdownSeconds / 2;
-        LoadErrors ??= [];
-        ShowErrors ??= [];
+        if (rewarded && CountdownSeconds > 0 && CloseDelaySeconds >= CountdownSeconds)
+            CloseDelaySeconds = check.Changed(key + ".closeDelaySeconds", CloseDelaySeconds, CountdownSeconds / 2);
+        LoadErrors = check.Entries(key + ".loadErrors", LoadErrors, []);
+        ShowErrors = check.Entries(key + ".showErrors", ShowErrors, []);
+        foreach (var e in LoadErrors.Concat(ShowErrors))
+            if (!(e.Weight >= 0) || double.IsInfinity(e.Weight)) check.Warn(key + " error " + e.Code, "has a weight out of range", "weight 0");
+        LoadErrors = LoadErrors.Select(Sane).ToList();
+        ShowErrors = ShowErrors.Select(Sane).ToList();
         Currency = string.IsNullOrWhiteSpace(Currency) ? "USD" : Currency;
         Precision = string.IsNullOrWhiteSpace(Precision) ? "Estimated" : Precision;
         return this;
     }
+
+    private static AdSimError Sane(AdSimError e) =>
+        e with { Message = e.Message ?? "", Weight = e.Weight >= 0 && !double.IsInfinity(e.Weight) ? e.Weight : 0 };
 }
 
 /// <summary>One error a simulated network can answer with, and how often relative to the others.</summary>
@@ -195,17 +269,26 @@ public sealed class UmpSimConfig
     /// <summary>This desktop's hashed id; listing it among the consent test devices lets the debug geography apply.</summary>
     public string DeviceHashedId { get; set; } = "KARVESH-DESKTOP-TEST-DEVICE";
 
+    /// <summary>Longest a simulated consent update may take.</summary>
+    public const double MaxUpdateSeconds = 30;
+
     public double UpdateSeconds { get; set; } = 0.3;
 
     public double UpdateFailRate { get; set; }
 
     public double FormLoadFailRate { get; set; }
 
-    internal UmpSimConfig Validated()
+    internal UmpSimConfig Validated(AdSimCheck check)
     {
-        UpdateSeconds = Math.Max(0, UpdateSeconds);
-        UpdateFailRate = Math.Clamp(UpdateFailRate, 0, 1);
-        FormLoadFailRate = Math.Clamp(FormLoadFailRate, 0, 1);
+        if (!Enum.IsDefined(Geography))
+        {
+            check.Warn("ump.geography", $"= {(int)Geography} is not a known geography", nameof(DebugGeography.NotEEA));
+            Geography = DebugGeography.NotEEA;
+        }
+        // Consent has no timeout of its own (a player may take any time over a form), so its latency stays short.
+        UpdateSeconds = check.Range("ump.updateSeconds", UpdateSeconds, 0, MaxUpdateSeconds);
+        UpdateFailRate = check.Range("ump.updateFailRate", UpdateFailRate, 0, 1);
+        FormLoadFailRate = check.Range("ump.formLoadFailRate", FormLoadFailRate, 0, 1);
         DeviceHashedId ??= "";
         return this;
     }

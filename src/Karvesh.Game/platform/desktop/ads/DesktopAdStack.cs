@@ -57,10 +57,12 @@ public sealed class DesktopAdStack
     {
         var path = string.IsNullOrWhiteSpace(simPath) ? Path.Combine(contentFolder, "ads", "ad-sim.json") : simPath;
         var sim = AdSimConfig.Load(path, world.Log);
-        world.Log.Info($"[AdSim] Simulated ad networks from {path}");
+        world.Log.Info(sim.IsBuiltIn
+            ? $"[AdSim] Simulated ad networks with the built-in behaviour ({path} could not be used)"
+            : $"[AdSim] Simulated ad networks from {path}");
         return new DesktopAdStack(world, sim, analytics, presenter, alerts, isOnline);
     }
 
     public static DesktopAdStack Create(World world, AdSimConfig sim, IAnalyticsSdk analytics, IAdPresenter presenter, IAlertPresenter alerts, Func<bool> isOnline) =>
-        new(world, sim.Validated(), analytics, presenter, alerts, isOnline);
+        new(world, sim.Validated(world.Log), analytics, presenter, alerts, isOnline);
 }
