@@ -83,6 +83,7 @@ public sealed class GameMenu : Behaviour
         AnalyticsEvent.SectorRetried();
         // The game-over screen's slow-down goes too, or the reload's half second would take minutes.
         deathReset?.CancelPending();
+        deathReset?.ReleaseGameOverHold();
         World.Pauses.Release(this);
         Crosshair(true);
         if (skipNextRetryInterstitial) skipNextRetryInterstitial = false;
@@ -137,6 +138,7 @@ public sealed class GameMenu : Behaviour
     public void RevivePlayer()
     {
         deathReset?.CancelPending();
+        deathReset?.ReleaseGameOverHold();
         playerHealth?.Revive(reviveImmunitySeconds);
         playerActor?.Revive();
         playerMotor?.Revive();

@@ -70,9 +70,11 @@ public sealed class SavePoint : Behaviour
         Turn(player, place.Rotation);
         sectorEnemies = FindSectorEnemies();
         PlacePlayerOnGround(player);
+        // Given back as it was found: the automated player keeps the input off while it plays.
+        var inputWasEnabled = playerInput is { Enabled: true };
         if (playerInput is not null) playerInput.Enabled = false;
         yield return AlignPlayerToActiveEnemies(player, playerInput);
-        if (playerInput is not null) playerInput.Enabled = true;
+        if (playerInput is not null) playerInput.Enabled = inputWasEnabled;
         PlacementDone = true;
     }
 

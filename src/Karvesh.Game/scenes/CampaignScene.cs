@@ -191,7 +191,7 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
             PlayerDeathReset = reset,
         });
         var options = world.CreateObject("Options").AddComponent(new Options { TPI = input, mixer = world.Audio.Mixer, camera = cam, audioSlider = face.Options.Volume });
-        WireButtons(world, face, stats, menu, manager, options, tpc);
+        WireButtons(world, face, stats, menu, manager, options, tpc, coordinator.RefreshNow);
 
         foreach (var point in points)
         {
@@ -255,13 +255,15 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
 
     private static GameObject? FinalFight(LevelIndex index) => index.Find(FinalFightSet);
 
-    private static void WireButtons(World world, CampaignUi ui, Statistics stats, GameMenu menu, Manager manager, Options options, ThirdPersonCamera tpc)
+    private static void WireButtons(World world, CampaignUi ui, Statistics stats, GameMenu menu, Manager manager, Options options, ThirdPersonCamera tpc, Action refreshUi)
     {
         ui.Briefing.Start.AddListener(() =>
         {
             AudioManager.In(world)?.Click();
             AudioManager.In(world)?.ExitMenu();
             ui.Briefing.Root.SetActive(false);
+            // The coordinator first lets go of the block (giving back the crosshair the briefing found off), then it goes on.
+            refreshUi();
             tpc.Crosshair = true;
         });
         ui.Result.Next.AddListener(stats.NextSector);

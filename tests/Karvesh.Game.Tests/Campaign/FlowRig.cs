@@ -166,7 +166,13 @@ internal sealed class FlowRig : IDisposable
         Step(3);
     }
 
-    public string AnalyticsFile() => File.Exists(Path.Combine(Folder, DesktopAnalytics.FileName)) ? File.ReadAllText(Path.Combine(Folder, DesktopAnalytics.FileName)) : "";
+    public string AnalyticsFile()
+    {
+        Analytics.Flush();
+        return ReadAnalytics();
+    }
+
+    private string ReadAnalytics() => File.Exists(Path.Combine(Folder, DesktopAnalytics.FileName)) ? File.ReadAllText(Path.Combine(Folder, DesktopAnalytics.FileName)) : "";
 
     public void Dispose()
     {

@@ -121,6 +121,16 @@ public sealed class SavePointTests : IDisposable
     }
 
     [Fact]
+    public void An_input_the_automated_player_keeps_off_stays_off_after_the_placement()
+    {
+        input.Enabled = false;
+        Point(0, Vector3.Zero, 0f, new Vector3(0, 0, -10), Enemies(true, new Vector3(10, 0, 10)));
+        rig.Run(0.5);
+        Assert.True(rig.World.FindFirst<SavePoint>()!.PlacementDone);
+        Assert.False(input.Enabled);
+    }
+
+    [Fact]
     public void A_save_point_at_or_below_the_stored_one_stores_nothing_and_fires_once()
     {
         rig.Settings.SetInt(ProgressKeys.SavePoint, 4);

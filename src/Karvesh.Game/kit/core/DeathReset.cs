@@ -5,8 +5,7 @@ namespace Karvesh.Game.Kit;
 /// <summary>
 /// Opens the game-over screen after the character dies: waits <see cref="Delay"/> seconds of game time, then slows
 /// time to 0.001 and activates <see cref="Menu"/>; without a menu it reloads the active scene. A new death
-/// restarts the wait; <see cref="CancelPending"/> (a revive, a retry) stops it and lets time run again. The slow-down
-/// is this component's hold on the world's pause arbiter, so it never overrides a stronger pause.
+/// restarts the wait; <see cref="CancelPending"/> (a revive) stops it.
 /// </summary>
 public sealed class DeathReset : Behaviour, IMessageReceiver
 {
@@ -27,11 +26,7 @@ public sealed class DeathReset : Behaviour, IMessageReceiver
     }
 
     /// <summary>Forgets a pending game-over screen.</summary>
-    public void CancelPending()
-    {
-        left = -1f;
-        World.Pauses.Release(this);
-    }
+    public void CancelPending() => left = -1f;
 
     /// <summary>
     /// The game-over screen is done with (a revive, a retry): its slow-down is released, and whatever else holds
