@@ -44,6 +44,10 @@ public sealed unsafe class RaylibWindow : IWindow, IDisposable
 
     public bool CloseRequested => open && RL.WindowShouldClose();
 
+    public bool IsFocused => !open || RL.IsWindowFocused();
+
+    public bool IsMinimized => open && RL.IsWindowMinimized();
+
     public void ToggleFullscreen()
     {
         if (ExclusiveFullscreen)
@@ -57,6 +61,15 @@ public sealed unsafe class RaylibWindow : IWindow, IDisposable
         }
         else RL.ToggleBorderlessWindowed();
     }
+
+    /// <summary>Resizes the window (not while fullscreen: the size comes back when the window does).</summary>
+    public void Resize(int width, int height)
+    {
+        if (!open || IsFullscreen) return;
+        RL.SetWindowSize(Math.Max(640, width), Math.Max(360, height));
+    }
+
+    public static void SetFrameCap(int fps) => RL.SetTargetFPS(fps);
 
     public void Dispose()
     {

@@ -18,6 +18,11 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.Version)
+        {
+            Console.WriteLine($"Operation Karvesh: The Last Signal {CommandLine.VersionText}");
+            return 0;
+        }
         foreach (var warning in cl.Warnings)
             Console.Error.WriteLine($"Karvesh: warning: {warning}");
         return GameHost.Run(cl);

@@ -9,7 +9,7 @@ public sealed class GameProcessTests(XvfbFixture display, ITestOutputHelper outp
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "karvesh-wt-" + Guid.NewGuid().ToString("N"));
 
-    [Fact]
+    [WindowFact]
     public void Showcase_button_answers_a_real_click_and_a_real_key_press()
     {
         Assert.True(display.Available, display.Reason);
@@ -41,7 +41,7 @@ public sealed class GameProcessTests(XvfbFixture display, ITestOutputHelper outp
         Assert.DoesNotContain("Exception", err);
     }
 
-    [Fact]
+    [WindowFact]
     public void Raw_bench_on_a_scene_without_a_camera_says_so_in_one_line()
     {
         Assert.True(display.Available, display.Reason);
@@ -54,7 +54,7 @@ public sealed class GameProcessTests(XvfbFixture display, ITestOutputHelper outp
         Assert.DoesNotContain("Exception", err);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_display_where_no_window_can_be_made_gets_one_clear_line_and_exit_code_one()
     {
         // An X server without GLX: the display opens, but GLFW cannot make a window there and raylib would crash.

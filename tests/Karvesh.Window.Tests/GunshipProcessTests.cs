@@ -8,7 +8,7 @@ public sealed class GunshipProcessTests(XvfbFixture display, ITestOutputHelper o
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "karvesh-wt-" + Guid.NewGuid().ToString("N"));
 
-    [Fact]
+    [WindowFact]
     public void Autoplay_brings_the_gunship_down_and_the_sector_8_result_panel_covers_the_wreck()
     {
         Assert.True(display.Available, display.Reason);

@@ -13,7 +13,7 @@ public sealed class KeyboardProcessTests(XvfbFixture display, ITestOutputHelper 
 
     private static string Shot(string name) => Path.Combine(RenderWindowTests.OutputDir, name);
 
-    [Fact]
+    [WindowFact]
     public void From_a_fresh_data_folder_one_Enter_each_answers_consent_opens_the_difficulty_and_picks_Easy()
     {
         Assert.True(display.Available, display.Reason);
@@ -36,7 +36,7 @@ public sealed class KeyboardProcessTests(XvfbFixture display, ITestOutputHelper 
         WindowAssert.LooksLikeAScene(Shot("keys-difficulty.png"), output, darkScene: true);
     }
 
-    [Fact]
+    [WindowFact]
     public void Keys_pressed_and_released_within_one_frame_still_count()
     {
         Assert.True(display.Available, display.Reason);

@@ -10,7 +10,7 @@ public sealed class OnScreenControlsProcessTests(XvfbFixture display, ITestOutpu
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "karvesh-wt-" + Guid.NewGuid().ToString("N"));
 
-    [Fact]
+    [WindowFact]
     public void Alt_then_a_drag_on_the_joystick_pulls_its_knob_towards_the_pointer()
     {
         Assert.True(display.Available, display.Reason);

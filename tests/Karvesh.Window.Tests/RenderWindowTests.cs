@@ -28,7 +28,7 @@ public sealed class RenderWindowTests(XvfbFixture display, ITestOutputHelper out
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void Showcase_RendersAGameLikeFrame_FastEnough_WithoutAllocating()
     {
         Assert.True(display.Available, display.Reason);
@@ -91,7 +91,7 @@ public sealed class RenderWindowTests(XvfbFixture display, ITestOutputHelper out
         Assert.True(noShadows.MedianMs < 80, $"median frame {noShadows.MedianMs:F1} ms");
     }
 
-    [Fact]
+    [WindowFact]
     public void Screenshot_WritesToTheFullPath()
     {
         Assert.True(display.Available, display.Reason);

@@ -14,7 +14,7 @@ public sealed class SpineProcessTests(XvfbFixture display, ITestOutputHelper out
 
     private static string Shot(string name) => Path.Combine(RenderWindowTests.OutputDir, name);
 
-    [Fact]
+    [WindowFact]
     public void Menu_to_campaign_with_the_keyboard_stores_the_difficulty_and_the_intro_reset()
     {
         Assert.True(display.Available, display.Reason);
@@ -39,7 +39,7 @@ public sealed class SpineProcessTests(XvfbFixture display, ITestOutputHelper out
             WindowAssert.LooksLikeAScene(Shot(shot), output, darkScene: true);
     }
 
-    [Fact]
+    [WindowFact]
     public void Offline_play_is_blocked_by_the_popup_until_the_network_returns()
     {
         Assert.True(display.Available, display.Reason);

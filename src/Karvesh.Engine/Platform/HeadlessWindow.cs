@@ -11,5 +11,10 @@ public sealed class HeadlessWindow(int width = 1280, int height = 720) : IWindow
 
     public bool CloseRequested { get; set; }
 
+    /// <summary>Set by tests to play the player switching to another window.</summary>
+    public bool IsFocused { get; set; } = true;
+
+    public bool IsMinimized { get; set; }
+
     public void ToggleFullscreen() => IsFullscreen = !IsFullscreen;
 }

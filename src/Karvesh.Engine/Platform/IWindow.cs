@@ -12,5 +12,11 @@ public interface IWindow
     /// <summary>True once the player asked to close the window.</summary>
     bool CloseRequested { get; }
 
+    /// <summary>True while the window has the keyboard focus (a window that cannot tell reports true).</summary>
+    bool IsFocused => true;
+
+    /// <summary>True while the window is minimised.</summary>
+    bool IsMinimized => false;
+
     void ToggleFullscreen();
 }

@@ -28,8 +28,8 @@ public sealed partial class CrossPromoManager : Behaviour
     public const string PlayerIdKey = "CrossPromoPlayerId";
     public const string RotationIndexKey = "CrossPromoRotationIndex";
 
-    /// <summary>The live service's address; the game's <c>--promo-url</c> replaces it.</summary>
-    public const string DefaultBaseUrl = "https://promo.tolvane.example/api";
+    /// <summary>Stored address of the promotion service, used when no <c>--promo-url</c> is given; unset means no promotion.</summary>
+    public const string PromoUrlKey = "PromoUrl";
 
     /// <summary>Largest configuration body read.</summary>
     public const long MaxConfigBytes = 1024 * 1024;
@@ -51,8 +51,8 @@ public sealed partial class CrossPromoManager : Behaviour
         StartFlow(DownloadAdTextures);
     };
 
-    /// <summary>Prefix of every request: an HTTPS origin and "/api". Plain HTTP is accepted for loopback only.</summary>
-    public string baseURL { get; set; } = DefaultBaseUrl;
+    /// <summary>Prefix of every request (no built-in default: the game sets it or builds no manager): an HTTPS origin and "/api". Plain HTTP is accepted for loopback only.</summary>
+    public string baseURL { get; set; } = "";
 
     /// <summary>Picture folder under <see cref="persistentDataPath"/>.</summary>
     public string cacheFolder { get; set; } = "CrossPromoCache";

@@ -6,6 +6,7 @@ using Karvesh.Engine.UI;
 using Karvesh.Game.Combat.AI;
 using Karvesh.Game.CrossPromo;
 using Karvesh.Game.Kit;
+using Karvesh.Game.Scenes.Settings;
 using Karvesh.Game.Scenes.UI;
 
 namespace Karvesh.Game.Scenes;
@@ -61,6 +62,11 @@ public sealed partial class ArenaScene
         cue.Motor = player.GetComponent<CharacterMotor>();
         cue.Label = cueLabel;
         cue.Shown = cuePlate;
+
+        // The fight's controls as bound, along the bottom edge.
+        var hints = Label(world, "Action hints", t, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(1400, 30), "", 20, TextAlignment.MiddleCenter);
+        hints.Color = new Color(1f, 1f, 1f, 0.75f);
+        hints.GameObject.AddComponent(new ActionHints { Label = hints });
 
         // Health, bottom left.
         Rect(world, "Health back", t, new Vector2(0, 0), new Vector2(200, 60), new Vector2(330, 30), panel);
@@ -134,6 +140,12 @@ public sealed partial class ArenaScene
         var over = Menu(world, hudRect, "Game over", "GAME OVER", 30, "Retry", "RETRY", () => Leave(world, retryScene), CrossPromoLocation.GameLose);
         var pause = root.AddComponent<ArenaPause>();
         pause.Panel = Menu(world, hudRect, "Pause", "PAUSED", 31, "Resume", "RESUME", pause.Resume, CrossPromoLocation.GamePause);
+        // The pause card also opens the settings: RESUME and MAIN MENU move apart to make room.
+        var pauseCard = pause.Panel.Transform.Find("Card")!;
+        pauseCard.Find("Resume")!.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 30);
+        pauseCard.Find("Main menu")!.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -170);
+        var settingsButton = MenuUi.Button(world, "Settings", pauseCard.GameObject.GetComponent<RectTransform>()!, "SETTINGS", new Vector2(0, -75), new Vector2(420, 76), PanelStyle.Secondary, 30);
+        settingsButton.AddListener(() => SettingsScreen.Open(world, () => settingsButton.Select()));
         pause.Camera = tpc;
         pause.Player = player.GetComponent<CharacterHealth>();
         return new Hud(t, over);

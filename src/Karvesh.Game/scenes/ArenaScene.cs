@@ -5,6 +5,7 @@ using Karvesh.Engine.Scenes;
 using Karvesh.Game.Campaign;
 using Karvesh.Game.Campaign.Level;
 using Karvesh.Game.Kit;
+using Karvesh.Game.Preferences;
 
 namespace Karvesh.Game.Scenes;
 
@@ -60,6 +61,7 @@ public sealed partial class ArenaScene(GameConfig config) : SceneDefinition
         var onScreen = OnScreenControlsBuilder.Build(world, hud.Root, input, tpc, captureCursor: !config.Headless && !botPlays);
         // The bot plays without them; they would only hide its fight.
         if (botPlays) onScreen.GameObject.SetActive(false);
+        camObject.AddComponent(new SettingsApplier { ViewCamera = tpc, Camera = cam, PlayerInput = input, OnScreen = onScreen });
         hud.GameOver.Transform.SetAsLastSibling();
 
         var director = world.CreateObject("Arena director").AddComponent<ArenaDirector>();

@@ -96,11 +96,30 @@ public sealed class BootScene(GameConfig config) : SceneDefinition
             world.Log.Info("[CrossPromo] No web requests in this world: cross-promotion is off.");
             return;
         }
+        var address = PromoAddress(world, config);
+        if (address is null)
+        {
+            // No built-in address: a placeholder that fails at every start helps nobody and costs a warning a run.
+            world.Log.Info($"[CrossPromo] No promotion service set (--promo-url or the \"{CrossPromoManager.PromoUrlKey}\" setting): cross-promotion is off.");
+            return;
+        }
         world.CreateObject("CrossPromoManager").AddComponent(new CrossPromoManager
         {
-            baseURL = string.IsNullOrWhiteSpace(config.PromoUrl) ? CrossPromoManager.DefaultBaseUrl : config.PromoUrl,
+            baseURL = address,
             persistentDataPath = config.DataFolder.Length == 0 ? null : config.DataFolder,
         });
+    }
+
+    /// <summary>The command line's address, else the stored one; null when neither is set or the stored one is unusable.</summary>
+    internal static string? PromoAddress(World world, GameConfig config)
+    {
+        if (!string.IsNullOrWhiteSpace(config.PromoUrl)) return config.PromoUrl;
+        var stored = world.Settings.GetString(CrossPromoManager.PromoUrlKey, "").Trim();
+        if (stored.Length == 0) return null;
+        if (Uri.TryCreate(stored, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps))
+            return stored.TrimEnd('/');
+        world.Log.Warning($"[CrossPromo] The \"{CrossPromoManager.PromoUrlKey}\" setting '{stored}' is not an http or https address: cross-promotion is off.");
+        return null;
     }
 
     private static bool HasWeb(World world)

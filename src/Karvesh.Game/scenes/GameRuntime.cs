@@ -56,6 +56,8 @@ public sealed class GameRuntime : IDisposable
     public static GameRuntime Start(World world, GameConfig config)
     {
         var runtime = new GameRuntime(world, config);
+        // Watched from the first frame, so menus and cinematics wait too while the player is away.
+        WindowFocus.Of(world);
         GameScenes.RegisterAll(world, config);
         return runtime;
     }

@@ -5,6 +5,7 @@ using Karvesh.Engine.Scenes;
 using Karvesh.Engine.UI;
 using Karvesh.Game.Campaign;
 using Karvesh.Game.CrossPromo;
+using Karvesh.Game.Scenes.Settings;
 using Karvesh.Game.Scenes.UI;
 using Karvesh.Game.Story;
 
@@ -62,11 +63,14 @@ public sealed class MainMenuScene(GameConfig config) : SceneDefinition
         var campaign = SlidingButton(world, panel, "CampaignButton", config.TouchScreen ? MainMenu.StartLabel : MainMenu.DesktopStartLabel, new Vector2(0, -20), new Vector2(820, 124), PanelStyle.Primary, 44, 0.10f, menu.OnBtnPlay);
         var more = SlidingButton(world, panel, "MoreGamesButton", "MORE GAMES", new Vector2(-210, -170), new Vector2(400, 96), PanelStyle.Secondary, 34, 0.20f, menu.OnBtnMore);
         var rate = SlidingButton(world, panel, "RateButton", "RATE", new Vector2(210, -170), new Vector2(400, 96), PanelStyle.Secondary, 34, 0.26f, menu.OnBtnRate);
-        var quit = SlidingButton(world, panel, "QuitButton", "QUIT", new Vector2(0, -300), new Vector2(400, 96), PanelStyle.Secondary, 34, 0.34f, menu.OnBtnQuit);
+        var settingsButton = SlidingButton(world, panel, "SettingsButton", "SETTINGS", new Vector2(-210, -300), new Vector2(400, 96), PanelStyle.Secondary, 34, 0.30f, () => { });
+        settingsButton.AddListener(() => SettingsScreen.Open(world, () => settingsButton.Select()));
+        var quit = SlidingButton(world, panel, "QuitButton", "QUIT", new Vector2(210, -300), new Vector2(400, 96), PanelStyle.Secondary, 34, 0.34f, menu.OnBtnQuit);
         _ = quit;
         // Beside the centred column, so the column looks the same whether or not there is a game to promote.
         var promo = PromoCardBuilder.Build(world, panel, MainMenuPromoSlot, CrossPromoLocation.MainMenu, MainMenuPromoPosition, config.TouchScreen);
-        MenuUi.Label(world, "Hints", root, "ARROWS  MOVE     ENTER  SELECT     ESC  BACK", 22, SceneArt.Mist.WithAlpha(0.5f), new Vector2(-560, -500), new Vector2(760, 40), TextAlignment.MiddleLeft, bold: false);
+        var hints = MenuUi.Label(world, "Hints", root, "ARROWS  MOVE     ENTER  SELECT     ESC  BACK", 22, SceneArt.Mist.WithAlpha(0.5f), new Vector2(-560, -500), new Vector2(760, 40), TextAlignment.MiddleLeft, bold: false);
+        hints.GameObject.AddComponent(new DeviceHints { Label = hints, Keyboard = hints.Text, Gamepad = "D-PAD  MOVE     A  SELECT     B  BACK" });
         MenuUi.Label(world, "Footer", root, "TOLVANE GAMES", 22, SceneArt.Mist.WithAlpha(0.45f), new Vector2(760, -500), new Vector2(360, 40), TextAlignment.MiddleRight);
         canvas.FirstSelected = campaign;
 

@@ -32,6 +32,7 @@ internal sealed class CommandLine
           --bench-frames N      frames measured by --bench, a whole number from 1 to 1000000 (default: 600)
           --autoplay            hand the player to the automated player
           --seed N              seed of the gameplay random numbers
+          --version             print the version
           --help                show this text
         """;
 
@@ -46,6 +47,12 @@ internal sealed class CommandLine
     public int WindowHeight { get; private set; } = 720;
 
     public bool Fullscreen { get; private set; }
+
+    /// <summary>True when --window was given: it wins over the stored window size.</summary>
+    public bool WindowGiven { get; private set; }
+
+    /// <summary>True when --fullscreen was given: it wins over the stored window mode.</summary>
+    public bool FullscreenGiven { get; private set; }
 
     public bool Headless { get; private set; }
 
@@ -75,6 +82,13 @@ internal sealed class CommandLine
 
     public bool Help { get; private set; }
 
+    public bool Version { get; private set; }
+
+    /// <summary>The program's version as the build stamped it (the project's version, then the commit when known).</summary>
+    public static string VersionText =>
+        typeof(CommandLine).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute v, ..] ? v.InformationalVersion : "unknown";
+
     /// <summary>Options that were accepted but will not do what they say, for one line each on the console.</summary>
     public List<string> Warnings { get; } = [];
 
@@ -100,8 +114,8 @@ internal sealed class CommandLine
                 {
                     case "--data-dir": c.DataDir = ParseFolder(Value()); break;
                     case "--scene": c.Scene = Value(); c.SceneGiven = true; break;
-                    case "--window": (c.WindowWidth, c.WindowHeight) = ParseSize(Value()); break;
-                    case "--fullscreen": c.Fullscreen = true; break;
+                    case "--window": (c.WindowWidth, c.WindowHeight) = ParseSize(Value()); c.WindowGiven = true; break;
+                    case "--fullscreen": c.Fullscreen = true; c.FullscreenGiven = true; break;
                     case "--headless": c.Headless = true; break;
                     case "--quit-after": c.QuitAfter = ParsePositive(a, Value()); break;
                     case "--screenshot": c.Screenshot = Value(); break;
@@ -116,6 +130,7 @@ internal sealed class CommandLine
                     case "--autoplay": c.Autoplay = true; break;
                     case "--seed": c.Seed = ParseWhole(a, Value(), int.MinValue, int.MaxValue); break;
                     case "--help" or "-h": c.Help = true; break;
+                    case "--version": c.Version = true; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }

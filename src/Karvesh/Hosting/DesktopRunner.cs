@@ -6,6 +6,7 @@ using Karvesh.Engine.Net;
 using Karvesh.Engine.Raylib;
 using Karvesh.Engine.Raylib.Audio;
 using Karvesh.Engine.Storage;
+using Karvesh.Game.Preferences;
 using Karvesh.Game.Scenes;
 using RL = Raylib_cs.Raylib;
 
@@ -24,9 +25,11 @@ internal static partial class DesktopRunner
         }
         RaylibWindow window;
         bool software;
+        var playerSettings = new GameSettings(settings, log);
+        var display = new DisplaySettings(playerSettings, log);
         try
         {
-            window = OpenWindow(cl, ilog, out software);
+            window = OpenWindow(cl, display, ilog, out software);
         }
         catch (InvalidOperationException ex)
         {
@@ -57,6 +60,9 @@ internal static partial class DesktopRunner
                 BackgroundScenePreparation = true,
             });
             devices.Manager = world.Input;
+            // One reader for the window and the game: a bad stored value is warned about once, and the settings
+            // screen's changes reach the window.
+            world.Services.Set(playerSettings);
             var timing = new TimedBackend(backend);
             world.Rendering.Backend = timing;
             world.Rendering.FontMetrics = backend.FontMetrics;
@@ -74,7 +80,9 @@ internal static partial class DesktopRunner
             try
             {
                 if (cl.Bench) return RunBench(cl, world, backend, timing);
-                if (!cl.Bench) RL.SetTargetFPS(Math.Max(60, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor())));
+                static int Refresh() => RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+                RL.SetTargetFPS(display.TargetFps(Refresh()));
+                display.Follow(window, Refresh);
                 var started = clock.Seconds;
                 while (!world.QuitRequested && !window.CloseRequested)
                 {
@@ -84,6 +92,7 @@ internal static partial class DesktopRunner
                     if (keys.GetKeyDown(Key.F9)) runtime.SetOffline("toggle");
                     if (keys.GetKeyDown(Key.F11) || ((keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt)) && keys.GetKeyDown(Key.Enter)))
                         window.ToggleFullscreen();
+                    commands.ThrowIfCrashRequested();
                     if (cl.QuitAfter is { } q && clock.Seconds - started >= q) break;
                 }
                 if (cl.Screenshot is { } shot)
@@ -101,7 +110,7 @@ internal static partial class DesktopRunner
         return 0;
     }
 
-    private static RaylibWindow OpenWindow(CommandLine cl, ILog log, out bool software)
+    private static RaylibWindow OpenWindow(CommandLine cl, DisplaySettings display, ILog log, out bool software)
     {
         // Multisampling under software GL costs more than the whole scene, and raylib keeps window hints once set,
         // so the choice is made before the window exists: no GPU device node means Mesa's software rasteriser.
@@ -111,7 +120,8 @@ internal static partial class DesktopRunner
             "1" => true,
             _ => !OperatingSystem.IsLinux() || HasGpuDevice(),
         };
-        var window = new RaylibWindow(cl.WindowWidth, cl.WindowHeight, cl.Fullscreen, vsync: !cl.Bench, msaa: msaa);
+        var (width, height) = display.Size(cl);
+        var window = new RaylibWindow(width, height, display.Fullscreen(cl), vsync: !cl.Bench && display.VSync, msaa: msaa);
         var renderer = GlRenderer();
         software = renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
             || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);

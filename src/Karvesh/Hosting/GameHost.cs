@@ -36,11 +36,18 @@ internal static class GameHost
         if (folderLock is null)
             ((ILog)log).Warning($"[Karvesh] Playing without the data folder's lock: {lockError}");
         using var settings = new SettingsStore(dataFolder, log);
-        using var web = new WebRequests(log);
-
-        if (cl.Headless)
-            return RunHeadless(cl, dataFolder, log, settings, web);
-        return DesktopRunner.Run(cl, dataFolder, log, settings, web);
+        using var crash = new CrashReport(log, settings, dataFolder);
+        try
+        {
+            using var web = new WebRequests(log);
+            if (cl.Headless)
+                return RunHeadless(cl, dataFolder, log, settings, web);
+            return DesktopRunner.Run(cl, dataFolder, log, settings, web);
+        }
+        catch (Exception ex)
+        {
+            return crash.Report(ex);
+        }
     }
 
     internal static GameConfig ConfigFrom(CommandLine cl, string dataFolder, bool headless) => new()
@@ -100,6 +107,7 @@ internal static class GameHost
             world.Step();
             readiness.AfterFrame();
             if (world.Input.GetKeyDown(Key.F9)) runtime.SetOffline("toggle");
+            commands.ThrowIfCrashRequested();
             if (cl.QuitAfter is { } q && wall.Elapsed.TotalSeconds >= q) break;
         }
         ((ILog)log).Info($"[Karvesh] Headless run ended after {world.Time.FrameCount} frames, {world.Time.UnscaledTime:0.0} s of game clock in {wall.Elapsed.TotalSeconds:0.0} s");

@@ -2,11 +2,12 @@ using Karvesh.Engine;
 
 namespace Karvesh.Hosting;
 
-/// <summary>Input-script lines that are not input: quit, screenshots, the simulated network switch.</summary>
+/// <summary>Input-script lines that are not input: quit, screenshots, the simulated network switch, a deliberate crash.</summary>
 internal sealed class ScriptCommands
 {
     private World? world;
     private Action<string>? screenshot;
+    private bool crashRequested;
 
     /// <summary>Raised for "offline on|off|toggle".</summary>
     public event Action<string>? Offline;
@@ -17,10 +18,24 @@ internal sealed class ScriptCommands
         screenshot = takeScreenshot;
     }
 
+    /// <summary>
+    /// "crash" fails the frame loop on purpose, outside every component's guard, so that a script can check what a
+    /// player gets from a real failure: the log, the console line, the saved settings.
+    /// </summary>
+    public void ThrowIfCrashRequested()
+    {
+        if (!crashRequested) return;
+        crashRequested = false;
+        throw new InvalidOperationException("crash requested by the input script");
+    }
+
     public void Handle(string command, string[] args)
     {
         switch (command)
         {
+            case "crash":
+                crashRequested = true;
+                break;
             case "quit":
                 world?.Quit();
                 break;

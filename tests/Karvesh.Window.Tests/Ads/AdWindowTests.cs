@@ -39,7 +39,7 @@ public sealed class AdWindowTests(XvfbFixture display, ITestOutputHelper output)
         }
         """;
 
-    [Fact]
+    [WindowFact]
     public void Consent_form_then_interstitial_and_rewarded_ads_in_the_window_answer_real_input()
     {
         Assert.True(display.Available, display.Reason);

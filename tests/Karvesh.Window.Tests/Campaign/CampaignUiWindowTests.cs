@@ -24,7 +24,7 @@ public sealed class CampaignUiWindowTests(XvfbFixture display, ITestOutputHelper
 {
     public static readonly string OutputDir = Path.Combine(AppContext.BaseDirectory, "window-test-output", "campaign-ui");
 
-    [Fact]
+    [WindowFact]
     public void The_campaign_panels_read_as_the_game_s_own_over_a_fight()
     {
         Assert.True(display.Available, display.Reason);

@@ -21,7 +21,7 @@ public sealed class MenuPromotionScreenshotTests(XvfbFixture display, ITestOutpu
     private static readonly (int X0, int Y0, int X1, int Y1) Card = Region(1660, 650, 200, 380);
     private static readonly (int X0, int Y0, int X1, int Y1) Column = Region(960, 690, 800, 300);
 
-    [Fact]
+    [WindowFact]
     public void The_main_menu_shows_a_promotion_card_and_closes_the_gap_without_one()
     {
         Assert.True(display.Available, display.Reason);

@@ -8,7 +8,7 @@ public sealed class StoryProcessTests(XvfbFixture display, ITestOutputHelper out
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "karvesh-story-" + Guid.NewGuid().ToString("N"));
 
-    [Fact]
+    [WindowFact]
     public void Fresh_data_folder_plays_the_intro_over_the_covered_game_and_two_presses_skip_it()
     {
         Assert.True(display.Available, display.Reason);

@@ -56,6 +56,12 @@ public sealed class ThirdPersonCamera : Behaviour
 
     public float StickSpeed { get; set; } = 160f;
 
+    /// <summary>Mouse up looks down (the player's choice).</summary>
+    public bool InvertMouseY { get; set; }
+
+    /// <summary>Right stick up looks down.</summary>
+    public bool InvertStickY { get; set; }
+
     /// <summary>Set by the controller: aiming zooms in.</summary>
     public bool IsAiming { get; set; }
 
@@ -111,8 +117,10 @@ public sealed class ThirdPersonCamera : Behaviour
             var input = World.Input;
             // A free cursor moving over the screen is pointing, not looking.
             var mouse = input.CursorLocked ? input.MouseDelta : Vector2.Zero;
+            var mouseY = InvertMouseY ? -mouse.Y : mouse.Y;
+            var stickY = input.GetGamepadAxis(GamepadAxis.RightY) * (InvertStickY ? -1f : 1f);
             yaw += mouse.X * MouseSensitivity + pendingLook.X + input.GetGamepadAxis(GamepadAxis.RightX) * StickSpeed * dt;
-            Pitch = pitch + mouse.Y * MouseSensitivity + pendingLook.Y + input.GetGamepadAxis(GamepadAxis.RightY) * StickSpeed * 0.6f * dt;
+            Pitch = pitch + mouseY * MouseSensitivity + pendingLook.Y + stickY * StickSpeed * 0.6f * dt;
         }
         pendingLook = Vector2.Zero;
         aimBlend = MathUtil.MoveTowards(aimBlend, IsAiming && !target.IsDead ? 1f : 0f, dt * 6f);

@@ -6,9 +6,10 @@ namespace Karvesh.Game.Kit;
 
 /// <summary>
 /// Reads the player's controls (keyboard and mouse, a gamepad, and the on-screen joystick or keypad with their
-/// virtual buttons) and hands them to the controller. Keyboard: WASD move, Shift run, C crouch, Space cover,
-/// R reload, Tab or 1/2 guns, G grenade (hold, release to throw), mouse left fire, right aim. Gamepad: left stick
-/// move, right stick look, RT fire, LT aim, A cover, B crouch, X reload, Y gun, RB grenade.
+/// virtual buttons) and hands them to the controller. The keys and buttons are the player's bindings
+/// (<see cref="InputBindings"/>; by default WASD move, Shift run, C crouch, Space cover, R reload, Tab guns, G grenade,
+/// mouse left fire, right aim; on a gamepad RT fire, LT aim, A cover, B crouch, X reload, Y gun, RB grenade, L3 run).
+/// The arrows and the left stick always move, 1 and 2 pick a gun. Aim and run are held or toggled as the player chose.
 /// </summary>
 public sealed class ThirdPersonInput : Behaviour
 {
@@ -33,6 +34,16 @@ public sealed class ThirdPersonInput : Behaviour
 #pragma warning restore IDE1006
 
     public ThirdPersonController? Controller { get; set; }
+
+    /// <summary>A press of the aim control turns aiming on and the next one off (else aiming lasts while it is held).</summary>
+    public bool ToggleAim { get; set; }
+
+    /// <summary>As <see cref="ToggleAim"/>, for running.</summary>
+    public bool ToggleRun { get; set; }
+
+    private bool aimToggled;
+    private bool runToggled;
+    private InputBindings? bindings;
 
     /// <summary>
     /// The on-screen controls: the scheme number says which of their layouts steers, and while they are live the
@@ -63,9 +74,12 @@ public sealed class ThirdPersonInput : Behaviour
         if (c is null) return;
         if (facePending) facePending = !TryFace();
         var input = World.Input;
+        var b = bindings is { IsAlive: true } ? bindings : bindings = InputBindings.Of(World);
         var stick = OnScreenMove;
-        var h = Math.Clamp(input.GetAxis("Horizontal") + stick.X, -1f, 1f);
-        var v = Math.Clamp(input.GetAxis("Vertical") + stick.Y, -1f, 1f);
+        var h = Axis(b, GameAction.MoveRight, GameAction.MoveLeft, Key.Right, Key.Left) + input.GetGamepadAxis(GamepadAxis.LeftX) + stick.X;
+        var v = Axis(b, GameAction.MoveForward, GameAction.MoveBack, Key.Up, Key.Down) - input.GetGamepadAxis(GamepadAxis.LeftY) + stick.Y;
+        h = Math.Clamp(h, -1f, 1f);
+        v = Math.Clamp(v, -1f, 1f);
         Vector3 move;
         if (c.Camera is { } cam) move = cam.FlatRight * h + cam.FlatForward * v;
         else move = new Vector3(h, 0f, v);
@@ -73,15 +87,28 @@ public sealed class ThirdPersonInput : Behaviour
         c.MovementDirection = magnitude > 1e-3f ? move / move.Length() : Vector3.Zero;
         c.MovementMagnitude = magnitude;
         var mouseFires = !World.Ui.IsPointerBlocked && (input.CursorLocked || OnScreen is not { TouchMode: true });
-        c.RunInput = input.GetKey(Key.LeftShift) || input.GetGamepadButton(GamepadButton.LeftStick) || input.GetButton("Run");
-        c.FireInput = (mouseFires && input.GetMouseButton(MouseButton.Left)) || input.GetGamepadAxis(GamepadAxis.RightTrigger) > 0.4f || input.GetButton("Fire");
-        c.ZoomInput = input.GetMouseButton(MouseButton.Right) || input.GetGamepadAxis(GamepadAxis.LeftTrigger) > 0.4f || input.GetButton("Aim");
-        c.GrenadeInput = input.GetKey(Key.G) || input.GetGamepadButton(GamepadButton.RightBumper) || input.GetButton("Grenade");
-        if (input.GetKeyDown(Key.C) || input.GetGamepadButtonDown(GamepadButton.B) || input.GetButtonDown("Crouch")) c.CrouchInput = !c.CrouchInput;
-        if (input.GetKeyDown(Key.Space) || input.GetGamepadButtonDown(GamepadButton.A) || input.GetButtonDown("Cover")) c.ToggleCover();
-        if (input.GetKeyDown(Key.R) || input.GetGamepadButtonDown(GamepadButton.X) || input.GetButtonDown("Reload")) c.Reload();
-        if (input.GetKeyDown(Key.Tab) || input.GetGamepadButtonDown(GamepadButton.Y) || input.GetButtonDown("Weapon")) c.NextGun();
+        var fireMouse = b.Get(GameAction.Fire, BindingDevice.KeyboardMouse);
+        var fireKeys = fireMouse.Kind == BindingKind.Mouse ? mouseFires && fireMouse.IsHeld(input) : fireMouse.IsHeld(input);
+        if (ToggleRun && b.WasPressed(GameAction.Run)) runToggled = !runToggled;
+        if (ToggleAim && b.WasPressed(GameAction.Aim)) aimToggled = !aimToggled;
+        c.RunInput = (ToggleRun ? runToggled : b.IsHeld(GameAction.Run)) || input.GetButton("Run");
+        c.FireInput = fireKeys || b.Get(GameAction.Fire, BindingDevice.Gamepad).IsHeld(input) || input.GetButton("Fire");
+        c.ZoomInput = (ToggleAim ? aimToggled : b.IsHeld(GameAction.Aim)) || input.GetButton("Aim");
+        c.GrenadeInput = b.IsHeld(GameAction.Grenade) || input.GetButton("Grenade");
+        if (b.WasPressed(GameAction.Crouch) || input.GetButtonDown("Crouch")) c.CrouchInput = !c.CrouchInput;
+        if (b.WasPressed(GameAction.Cover) || input.GetButtonDown("Cover")) c.ToggleCover();
+        if (b.WasPressed(GameAction.Reload) || input.GetButtonDown("Reload")) c.Reload();
+        if (b.WasPressed(GameAction.SwitchGun) || input.GetButtonDown("Weapon")) c.NextGun();
         if (input.GetKeyDown(Key.D1)) c.Motor?.SelectGun("Rifle");
         if (input.GetKeyDown(Key.D2)) c.Motor?.SelectGun("Sniper");
+    }
+
+    private float Axis(InputBindings b, GameAction plus, GameAction minus, Key plusArrow, Key minusArrow)
+    {
+        var input = World.Input;
+        var v = 0f;
+        if (b.Get(plus, BindingDevice.KeyboardMouse).IsHeld(input) || b.Get(plus, BindingDevice.Gamepad).IsHeld(input) || input.GetKey(plusArrow)) v += 1f;
+        if (b.Get(minus, BindingDevice.KeyboardMouse).IsHeld(input) || b.Get(minus, BindingDevice.Gamepad).IsHeld(input) || input.GetKey(minusArrow)) v -= 1f;
+        return v;
     }
 }

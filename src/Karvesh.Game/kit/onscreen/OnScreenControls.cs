@@ -48,7 +48,17 @@ public sealed class OnScreenControls : Behaviour
     public float DragSensitivity { get; set; } = 0.22f;
 
     /// <summary>Opacity of the controls while the mouse looks: none, a mouse player does not need them in the way.</summary>
-    public float RestingAlpha { get; set; }
+    public float RestingAlpha
+    {
+        get => restingAlpha;
+        set
+        {
+            restingAlpha = value;
+            if (started) Apply(Time.TimeScale > 0.5f);
+        }
+    }
+
+    private float restingAlpha;
 
     public void AddButton(OnScreenButton button) => buttons.Add(button);
 
