@@ -146,7 +146,14 @@ public sealed class World : IDisposable
     /// <summary>Raised at the end of each frame after destroys and scene switches.</summary>
     public event Action? FrameEnded;
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>What the process reports when the run ends (a driven run that failed its goal says so here).</summary>
+    public int ExitCode { get; private set; }
+
+    public void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        if (exitCode != 0) ExitCode = exitCode;
+    }
 
     // ---- objects ---------------------------------------------------------------------------
 

@@ -49,6 +49,8 @@ public sealed class CampaignAutoplay : Behaviour
 
     protected override void Start()
     {
+        var scores = World.Services.GetOrAdd(_ => new AutoplayScores());
+        scores.StartTotal ??= World.Settings.GetInt(ProgressKeys.Total, 0);
         sectorStart = Time.TimeAsDouble;
         sectorWallStart = Stopwatch.GetTimestamp();
     }
@@ -114,7 +116,9 @@ public sealed class CampaignAutoplay : Behaviour
         var kills = Statistics?.kills ?? 0;
         if (ReferenceEquals(panel, Result))
         {
-            World.Log.Info($"[Autoplay] sector {sector} closed: {kills} kills, game {game} s, wall {wall} s");
+            var score = Statistics?.ResultScore ?? 0;
+            World.Services.GetOrAdd(_ => new AutoplayScores()).Add(score);
+            World.Log.Info($"[Autoplay] sector {sector} closed: {kills} kills, score {score}, game {game} s, wall {wall} s");
             closing = true;
             if (sector == QuitAfterSector)
             {

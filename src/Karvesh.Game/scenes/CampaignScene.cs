@@ -7,7 +7,6 @@ using Karvesh.Engine.Scenes;
 using Karvesh.Engine.UI;
 using Karvesh.Game.Campaign;
 using Karvesh.Game.Campaign.Level;
-using Karvesh.Game.Combat;
 using Karvesh.Game.Kit;
 using Karvesh.Game.Scenes.Campaign;
 using Karvesh.Game.Scenes.Story;
@@ -219,7 +218,7 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
             Story = storyController,
             RadioLines = sounds.Voices,
         });
-        BuildGunship(world, builder.Index, player, stats);
+        var endgame = BuildEndgame(world, builder.Index, player, stats, storyController, ui, config.Autoplay || config.CampaignBench);
         var arming = world.CreateObject("Final volume arming").AddComponent(new FinalGameArming { Story = storyController });
         foreach (var entry in level.Triggers)
             if (builder.Index.Find(entry.Id)?.GetComponent<FinalGame>() is { } end) arming.Volumes.Add(end);
@@ -237,9 +236,13 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
                 Failure = ui.Failure,
                 GameOver = ui.GameOver,
                 Retry = ui.Retry,
-                // A plain run ends at the airfield, whose gunship fight has its own test ground.
-                QuitAfterSector = config.Autoplay && !config.CampaignBench ? CampaignLint.LastSavePoint : null,
             });
+            if (endgame is not null)
+            {
+                endgame.Bot = bot;
+                // A plain run ends at the final panel; a benchmark plays on.
+                endgame.QuitAtFinal = !config.CampaignBench;
+            }
             // The bot reads no briefing: it starts the fight, and CONTINUE on each result (below).
             world.CreateObject("Autoplay referee").AddComponent(new AutoplayReferee { Ui = ui, Statistics = stats });
             // A benchmark measures the fight, not the game-over screen.
@@ -343,29 +346,6 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         stats.storyController = storyController;
         Story = storyController;
         return storyController;
-    }
-
-    /// <summary>The set the gunship comes in with: the airfield's, which the last save point switches on.</summary>
-    public const string GunshipSet = "sector-8-soldiers";
-
-    // The airfield's boss flies its level routes; it wakes with the airfield's soldiers, and its crash closes sector 8.
-    private static void BuildGunship(World world, LevelIndex index, GameObject player, Statistics stats)
-    {
-        if (index.Find(GunshipSet) is not { } set || index.Route(GunshipScene.ApproachRoute) is not { Length: > 0 } approach
-            || index.Route(GunshipScene.CirclingRoute) is not { Length: > 0 } circling) return;
-        var lift = new Vector3(0, GunshipScene.FlightHeight, 0);
-        var a = approach.Select(p => p + lift).ToArray();
-        var c = circling.Select(p => p + lift).ToArray();
-        var from = a[0] + Vector3.Normalize(a[0] - a[^1]) * 60f;
-        set.AddComponent(new GunshipSpawner
-        {
-            Spawn = () =>
-            {
-                var boss = GunshipFactory.Create(world, from, a, c, GunshipScene.BossHealth);
-                boss.player = player.Transform;
-                boss.statistics = stats;
-            },
-        });
     }
 
     private static void BuildAudio(World world, CampaignAudio sounds)

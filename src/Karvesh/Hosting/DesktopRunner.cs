@@ -106,8 +106,8 @@ internal static partial class DesktopRunner
             {
                 world.Audio.Device = null;
             }
+            return world.ExitCode;
         }
-        return 0;
     }
 
     private static RaylibWindow OpenWindow(CommandLine cl, DisplaySettings display, ILog log, out bool software)

@@ -111,7 +111,7 @@ internal static class GameHost
             if (cl.QuitAfter is { } q && wall.Elapsed.TotalSeconds >= q) break;
         }
         ((ILog)log).Info($"[Karvesh] Headless run ended after {world.Time.FrameCount} frames, {world.Time.UnscaledTime:0.0} s of game clock in {wall.Elapsed.TotalSeconds:0.0} s");
-        return 0;
+        return world.ExitCode;
     }
 
     internal static bool LoadScript(CommandLine cl, IClock clock, IWindow window, ScriptCommands commands, ref IInputSource input)
