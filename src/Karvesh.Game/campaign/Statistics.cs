@@ -208,8 +208,14 @@ public sealed class Statistics : Behaviour, IStoryStatistics, IBossReferee
             var score = SectorScore();
             ResultScore = score;
             AnalyticsEvent.SectorCompleted(sector, score);
-            store.SetInt(ProgressKeys.TotalPast, totalScore);
-            store.SetInt(ProgressKeys.Total, totalScore + score);
+            // The gunship's sector closes at no save point: stored, its score would survive a death in the final
+            // fight, whose retry starts the airfield again from save point 7 and scores it a second time. It
+            // reaches the total at the final panel.
+            if (sector != HeliSector)
+            {
+                store.SetInt(ProgressKeys.TotalPast, totalScore);
+                store.SetInt(ProgressKeys.Total, totalScore + score);
+            }
             PlayOnClick(winClip);
             timerUp = false;
             World.Pauses.Hold(this, ResultTimeScale);
