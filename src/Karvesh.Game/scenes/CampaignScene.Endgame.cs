@@ -23,12 +23,19 @@ public sealed partial class CampaignScene
     /// </summary>
     public const float GunshipLatestArrival = 150f;
 
+    /// <summary>Rifle rounds the player holds at least when the gunship comes in: enough for its health from cover.</summary>
+    public const int GunshipAmmo = 150;
+
+    /// <summary>Rifle rounds the player holds at least when the final group is switched on.</summary>
+    public const int FinalFightAmmo = 90;
+
     // The airfield's boss flies its level routes. It comes in once the airfield's soldiers are down (or after
     // GunshipLatestArrival), so the player meets the ground troops and the gunship one after the other; its crash
     // closes sector 8. With the automated player, returns its end-of-campaign driver.
     private static EndgameAutoplay? BuildEndgame(World world, LevelIndex index, Engine.Core.GameObject player, Statistics stats,
-        DesertStoryController story, Panels ui, bool autoplay)
+        PlayerAmmo ammo, DesertStoryController story, Panels ui, bool autoplay)
     {
+        FinalFight(index)?.AddComponent(new AmmoResupply { Ammo = ammo, Floor = FinalFightAmmo, Reason = "resupply for the hangar" });
         if (index.Find(GunshipSet) is not { } set) return null;
         var troops = new List<CharacterHealth>();
         set.GetComponentsInChildren(troops, includeInactive: true);
@@ -55,6 +62,8 @@ public sealed partial class CampaignScene
         var c = circling.Select(p => p + lift).ToArray();
         var from = a[0] + Vector3.Normalize(a[0] - a[^1]) * 60f;
         var openedAt = -1.0;
+        var supply = set.AddComponent(new AmmoResupply { Ammo = ammo, Floor = GunshipAmmo, Reason = "resupply before the gunship" });
+        supply.Enabled = false;
         set.AddComponent(new GunshipSpawner
         {
             Due = () =>
@@ -71,6 +80,7 @@ public sealed partial class CampaignScene
                 var boss = GunshipFactory.Create(world, from, a, c, GunshipScene.BossHealth);
                 boss.player = player.Transform;
                 boss.statistics = stats;
+                supply.Apply();
                 driver?.BossArrived(boss);
             },
         });

@@ -218,7 +218,7 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
             Story = storyController,
             RadioLines = sounds.Voices,
         });
-        var endgame = BuildEndgame(world, builder.Index, player, stats, storyController, ui, config.Autoplay || config.CampaignBench);
+        var endgame = BuildEndgame(world, builder.Index, player, stats, ammo, storyController, ui, config.Autoplay || config.CampaignBench);
         var arming = world.CreateObject("Final volume arming").AddComponent(new FinalGameArming { Story = storyController });
         foreach (var entry in level.Triggers)
             if (builder.Index.Find(entry.Id)?.GetComponent<FinalGame>() is { } end) arming.Volumes.Add(end);
