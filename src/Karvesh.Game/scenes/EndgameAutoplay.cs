@@ -71,7 +71,10 @@ public sealed class EndgameAutoplay : Behaviour
         if (quitIn >= 0f)
         {
             quitIn -= Time.UnscaledDeltaTime;
-            if (quitIn < 0f) World.Quit(over ? 0 : TotalMismatchExitCode);
+            if (quitIn >= 0f) return;
+            World.Quit(over ? 0 : TotalMismatchExitCode);
+            // The window's screenshot at quit steps one more frame: nothing to report twice.
+            Enabled = false;
             return;
         }
         if (Ui is { } ui && ui.Final.ActiveInHierarchy)
