@@ -223,22 +223,35 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         var arming = world.CreateObject("Final volume arming").AddComponent(new FinalGameArming { Story = storyController });
         foreach (var entry in level.Triggers)
             if (builder.Index.Find(entry.Id)?.GetComponent<FinalGame>() is { } end) arming.Volumes.Add(end);
-        if (config.Autoplay)
+        if (config.Autoplay || config.CampaignBench)
         {
             input.Enabled = false;
             var bot = player.AddComponent<AutoplayBot>();
             bot.Camera = tpc;
-            player.AddComponent(new CampaignAutoplay { Bot = bot, Level = level });
+            player.AddComponent(new CampaignAutoplay
+            {
+                Bot = bot,
+                Level = level,
+                Statistics = stats,
+                Result = ui.Result,
+                Failure = ui.Failure,
+                GameOver = ui.GameOver,
+                Retry = ui.Retry,
+                // A plain run ends at the airfield, whose gunship fight has its own test ground.
+                QuitAfterSector = config.Autoplay && !config.CampaignBench ? CampaignLint.LastSavePoint : null,
+            });
             // The bot reads no briefing: it starts the fight, and CONTINUE on each result (below).
             world.CreateObject("Autoplay referee").AddComponent(new AutoplayReferee { Ui = ui, Statistics = stats });
+            // A benchmark measures the fight, not the game-over screen.
+            if (config.CampaignBench) health.IsImmune = true;
         }
     }
 
     /// <summary>Soldiers of this role fight the final battle: their deaths count towards the rescue objective.</summary>
-    public const string FinalFightRole = "final";
+    public const string FinalFightRole = CampaignLint.FinalFightRole;
 
     /// <summary>The level's set of the final battle, switched on by FINISH after the gunship.</summary>
-    public const string FinalFightSet = "set-final";
+    public const string FinalFightSet = CampaignLint.FinalFightSet;
 
     private static GameObject? FinalFight(LevelIndex index) => index.Find(FinalFightSet);
 

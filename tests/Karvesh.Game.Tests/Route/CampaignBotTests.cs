@@ -46,4 +46,22 @@ public sealed class CampaignBotTests(ITestOutputHelper output)
         Assert.Null(rig.Bot.Route);
         Assert.Equal(1, rig.Memory.CountOf(Karvesh.Engine.Diagnostics.LogLevel.Warning, "[Autoplay] the level has no \"player\" route from save point 99; the bot fights where it stands"));
     }
+
+    [Fact]
+    public void The_bot_keeps_the_controls_when_the_players_input_is_switched_back_on()
+    {
+        using var rig = new RouteRig(savePoint: 0);
+        var input = rig.Player.AddComponent<Karvesh.Game.Kit.ThirdPersonInput>();
+        input.Controller = rig.Player.GetComponent<Karvesh.Game.Kit.ThirdPersonController>();
+        input.Enabled = false;
+        rig.RunUntil(() => false, 1);
+
+        // As a save point does once it has turned the player towards the enemies.
+        input.Enabled = true;
+        var from = rig.Player.Transform.Position;
+        rig.RunUntil(() => false, 3);
+
+        Assert.True(System.Numerics.Vector3.Distance(from, rig.Player.Transform.Position) > 8f, "the bot stood still under the player's idle input");
+        Assert.False(input.Enabled);
+    }
 }

@@ -24,7 +24,9 @@ public sealed class CampaignLintTests
         { "a sector awake from the start", "save-point-1", "sector 2's soldiers 'sector-2-soldiers' must start switched off" },
         { "no last save point", "save-point-7", "the campaign needs save points 0 to 7; 7 is missing" },
         { "a ninth save point", "save-point-8", "the campaign ends at save point 7; 8 is one too many" },
-        { "a soldier outside every sector", "s2-soldier-1", "a campaign soldier must belong to a sector's set of soldiers" },
+        { "a soldier outside every sector", "s2-soldier-1", "a campaign soldier must belong to a sector's set of soldiers or to the final fight's" },
+        { "six at the hangar", "set-final", "the final fight has 6 soldiers; the rescue counts 7" },
+        { "a hangar soldier whose death is not counted", "final-soldier-2", "must have the role \"counter\"" },
         { "a route stopping short", "save-point-2", "no \"player\" route leads from its spawn to save point 3" },
         { "a route through the checkpoint wall", "player-3", "the way from point 3 to point 4 runs into the solid 's4-barrier-mid'" },
     };
@@ -43,6 +45,8 @@ public sealed class CampaignLintTests
             case "no last save point": level.SavePoints.Remove(Point(level, 7)); break;
             case "a ninth save point": level.SavePoints.Add(new SavePointEntry { Id = 8, Position = new Vector3(0, 0, 400) }); break;
             case "a soldier outside every sector": level.Soldiers.Single(s => s.Id == "s2-soldier-1").Parent = null; break;
+            case "six at the hangar": level.Soldiers.Remove(level.Soldiers.First(s => s.Parent == "set-final")); break;
+            case "a hangar soldier whose death is not counted": level.Soldiers.Single(s => s.Id == "final-soldier-2").Role = null; break;
             case "a route stopping short": Route(level, "player-2").Points.RemoveAt(Route(level, "player-2").Points.Count - 1); break;
             // The walk to the side gap, bent straight at the wall beside the gate.
             case "a route through the checkpoint wall": Route(level, "player-3").Points[3] = Point(level, 3).Position + new Vector3(5f, 0f, 56f); break;

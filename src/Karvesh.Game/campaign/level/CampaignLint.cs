@@ -7,7 +7,8 @@ namespace Karvesh.Game.Campaign.Level;
 
 /// <summary>
 /// What the campaign's level must hold beyond any level's rules: save points 0 to 7, each switching on first the
-/// set of the sector ahead, holding as many soldiers as the sector expects; every soldier in some sector's set; and
+/// set of the sector ahead, holding as many soldiers as the sector expects; the final fight's seven in their own set;
+/// every other soldier in some sector's set; and
 /// a "player" route from each save point to the next that a character can walk (no solid crossed on the way).
 /// </summary>
 public static class CampaignLint
@@ -20,6 +21,15 @@ public static class CampaignLint
 
     /// <summary>Soldiers expected in areas 1 to 8 (index = area − 1), as the sector results count them.</summary>
     public static IReadOnlyList<int> SectorSoldiers { get; } = [7, 7, 7, 7, 7, 7, 11, 8];
+
+    /// <summary>The set of the final fight at the hangar, switched on after the gunship.</summary>
+    public const string FinalFightSet = "set-final";
+
+    /// <summary>The role of the final fight's soldiers, whose deaths count towards the rescue.</summary>
+    public const string FinalFightRole = "counter";
+
+    /// <summary>The final fight's soldiers: the seventh death shows the rescue objective.</summary>
+    public const int FinalFightSoldiers = 7;
 
     /// <summary>How far (flat) a route's first point may lie from the spawn of the save point it leaves.</summary>
     public const float RouteStartReach = 2f;
@@ -61,9 +71,22 @@ public static class CampaignLint
             var expected = SectorSoldiers[n];
             if (count != expected) fault(id, $"sector {area} has {count} soldiers in '{set}'; it expects {expected}");
         }
+        if (!sets.Contains(FinalFightSet)) fault(FinalFightSet, "the campaign needs the final fight's set at the hangar");
+        else if (!inactive.Contains(FinalFightSet)) fault(FinalFightSet, "the final fight's set must start switched off, until the gunship is down");
+        var finalCount = level.Soldiers.Count(s => s.Parent == FinalFightSet);
+        if (sets.Contains(FinalFightSet) && finalCount != FinalFightSoldiers)
+            fault(FinalFightSet, $"the final fight has {finalCount} soldiers; the rescue counts {FinalFightSoldiers}");
         foreach (var s in level.Soldiers)
-            if (s.Parent is null || !sectorSets.Contains(s.Parent))
-                fault(s.Id, "a campaign soldier must belong to a sector's set of soldiers");
+        {
+            if (s.Parent == FinalFightSet)
+            {
+                if (s.Role != FinalFightRole) fault(s.Id, $"a soldier of the final fight must have the role \"{FinalFightRole}\", or its death is not counted");
+            }
+            else if (s.Parent is null || !sectorSets.Contains(s.Parent))
+            {
+                fault(s.Id, "a campaign soldier must belong to a sector's set of soldiers or to the final fight's");
+            }
+        }
 
         var routes = level.Routes.Where(r => r.Kind == "player" && r.Points.Count >= 2).ToList();
         for (var n = 0; n <= LastSavePoint; n++)

@@ -16,6 +16,7 @@ public sealed partial class AutoplayBot : Behaviour
     private ThirdPersonController? controller;
     private CharacterMotor? motor;
     private CharacterHealth? health;
+    private ThirdPersonInput? playerInput;
     private Actor? target;
     private bool targetVisible;
     private float thinkTimer;
@@ -58,6 +59,7 @@ public sealed partial class AutoplayBot : Behaviour
         controller = GetComponent<ThirdPersonController>();
         motor = GetComponent<CharacterMotor>();
         health = GetComponent<CharacterHealth>();
+        playerInput = GetComponent<ThirdPersonInput>();
         if (Camera is not null) Camera.ReadsInput = false;
         lastPosition = Transform.Position;
     }
@@ -68,6 +70,9 @@ public sealed partial class AutoplayBot : Behaviour
         var m = motor;
         var cam = Camera;
         if (c is null || m is null || cam is null || m.IsDead) return;
+        // The bot has the controls: whatever hands them back to the player's input (a save point's placement, a
+        // revive) would have that input steer the character to a standstill.
+        if (playerInput is { Enabled: true }) playerInput.Enabled = false;
         var dt = Time.DeltaTime;
         if (Boss is { IsAlive: true } boss)
         {
