@@ -102,7 +102,10 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
             world.Destroy(arenaPause);
         }
         world.Destroy(hud.GameOver);
-        if (!config.Headless) BootScene.BuildCrossPromo(world, config);
+        // Started on its own, the campaign gets the services Boot builds (analytics, the ad stack, the connection
+        // guard, the promotion client), so its ads reach the real service; a benchmark measures the fight alone.
+        if (!config.CampaignBench) BootScene.BuildServices(world, config);
+        else if (!config.Headless) BootScene.BuildCrossPromo(world, config);
         var onScreen = OnScreenControlsBuilder.Build(world, hud.Root, input, tpc, captureCursor: !config.Headless && !config.Autoplay);
         if (config.Autoplay) onScreen.GameObject.SetActive(false);
         var face = new CampaignUi(world, hud.Root.GameObject.GetComponent<Canvas>(), config.TouchScreen);
