@@ -9,7 +9,9 @@ using Karvesh.Game.Campaign;
 using Karvesh.Game.Campaign.Level;
 using Karvesh.Game.Combat;
 using Karvesh.Game.Kit;
+using Karvesh.Game.Preferences;
 using Karvesh.Game.Scenes.Campaign;
+using Karvesh.Game.Scenes.Settings;
 using Karvesh.Game.Scenes.Story;
 using Karvesh.Game.Scenes.UI;
 using Karvesh.Game.Story;
@@ -194,6 +196,10 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
             PlayerDeathReset = reset,
         });
         var options = world.CreateObject("Options").AddComponent(new Options { TPI = input, mixer = world.Audio.Mixer, camera = cam, audioSlider = face.Options.Volume });
+        // The settings screen's values reach the fight (the campaign has no camera wander for its shake switch), and
+        // the options page shows what the settings screen stored under the keys the two share.
+        camObject.AddComponent(new SettingsApplier { ViewCamera = tpc, Camera = cam, PlayerInput = input, OnScreen = onScreen, CameraShake = world.FindFirst<CameraShake>() });
+        options.GameObject.AddComponent(new OptionsFollowSettings { Volume = face.Options.Volume, DrawDistance = face.Options.DrawDistance });
         WireButtons(world, face, stats, menu, manager, options, tpc, coordinator.RefreshNow);
 
         foreach (var point in points)
@@ -283,6 +289,7 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         ui.Pause.CancelRestart.AddListener(menu.OnBtnCancelRestartCampaign);
         ui.Pause.MainMenu.AddListener(menu.OnBtnMainMenu);
         ui.Pause.MoreGames.AddListener(menu.OnBtnMore);
+        ui.Pause.Settings.AddListener(() => SettingsScreen.Open(world, () => ui.Pause.Settings.Select()));
         ui.Options.Joystick.AddListener(options.Joystick);
         ui.Options.Keypad.AddListener(options.Keypad);
         ui.Options.Volume.ValueChanged += options.SetVolume;
