@@ -185,6 +185,7 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         });
         Menu = menu;
         world.CreateObject("UIStateCoordinator").AddComponent(coordinator);
+        statsHost.AddComponent(new CampaignFocusPause { Menu = menu, PauseMenu = face.Pause.Root, Coordinator = coordinator });
         var manager = world.CreateObject("Manager").AddComponent(new Manager
         {
             brifPanel = face.Briefing.Root,
