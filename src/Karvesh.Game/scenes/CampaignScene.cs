@@ -196,6 +196,7 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
             TPC = tpc,
             PlayerDeathReset = reset,
         });
+        WireBoundPrompts(world, manager, onScreen);
         var options = world.CreateObject("Options").AddComponent(new Options { TPI = input, mixer = world.Audio.Mixer, camera = cam, audioSlider = face.Options.Volume });
         // The settings screen's values reach the fight (the campaign has no camera wander for its shake switch), and
         // the options page shows what the settings screen stored under the keys the two share.
@@ -223,6 +224,8 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
             if (soldier.GetComponent<LevelSoldier>() is { Role: FinalFightRole }) soldier.GameObject.AddComponent<CounterEnemy>();
 
         var storyController = BuildStory(world, stats, menu, coordinator, player, tpc, onScreen.GameObject);
+        if (storyController.mayaSaveButton?.GetComponent<Button>() is { } rescue)
+            rescue.GameObject.AddComponent(new BoundPrompt { Label = rescue.GetComponentInChildren<TextLabel>(includeInactive: true), Format = RescuePrompt, PressOnAction = rescue });
         CampaignTriggers.Attach(world, builder.Index, new CampaignTriggerScene
         {
             DeminingButton = onScreen.DeactivateButton?.GameObject,
@@ -254,6 +257,24 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
             world.CreateObject("Autoplay referee").AddComponent(new AutoplayReferee { Ui = ui, Statistics = stats });
             // A benchmark measures the fight, not the game-over screen.
             if (config.CampaignBench) health.IsImmune = true;
+        }
+    }
+
+    /// <summary>The rescue button's text: it names the control that presses it.</summary>
+    public const string RescuePrompt = "RESCUE MAYA  [{0}]";
+
+    // Demining and the rescue follow the player's binding of the interact action, and their prompts name it for the
+    // device used last: the message line in a mine's zone, the key under the on-screen DEACTIVATE, the rescue button.
+    private static void WireBoundPrompts(World world, Manager manager, OnScreenControls onScreen)
+    {
+        var bindings = InputBindings.Of(world);
+        manager.BoundControlHeld = () => bindings.IsHeld(GameAction.Interact);
+        manager.BoundControlName = () => bindings.PromptFor(GameAction.Interact);
+        manager.GameObject.AddComponent(new BoundPrompt { Refreshed = manager.RefreshPrompt });
+        if (onScreen.DeactivateButton is { } deactivate)
+        {
+            var key = MenuUi.Label(world, "Key", deactivate.RectTransform, "", 22, SceneArt.Sand, new Vector2(0, -44), new Vector2(160, 30));
+            key.GameObject.AddComponent(new BoundPrompt { Label = key });
         }
     }
 
