@@ -47,7 +47,7 @@ public sealed class Item : Behaviour
                         World.Destroy(GameObject);
                     }
                 }
-                ClipAtPoint.Play(World, clip, Transform.Position);
+                SoundAt.Play(World, clip, Transform.Position);
                 break;
         }
     }
@@ -55,6 +55,6 @@ public sealed class Item : Behaviour
     private void Take()
     {
         World.Destroy(GameObject);
-        ClipAtPoint.Play(World, clip, Transform.Position);
+        SoundAt.Play(World, clip, Transform.Position);
     }
 }

@@ -111,7 +111,7 @@ public sealed class AmmoAndPickupTests : IDisposable
         var h = player.GetComponent<CharacterHealth>()!;
         rig.Step(5);
         Assert.True(pickup.IsAlive);
-        Assert.Null(rig.World.Find("One shot heal"));
+        Assert.Null(rig.World.Find("One-shot heal"));
 
         player.Transform.Position = Vector3.Zero;
         rig.Step(3);
@@ -120,7 +120,7 @@ public sealed class AmmoAndPickupTests : IDisposable
         rig.Step(3);
         Assert.False(pickup.IsAlive);
         Assert.Equal(h.MaxHealth, h.Health);
-        Assert.NotNull(rig.World.Find("One shot heal"));
+        Assert.NotNull(rig.World.Find("One-shot heal"));
     }
 
     [Fact]
