@@ -103,7 +103,13 @@ internal static class Shaders
             vec3 toEye = viewPosition - fragPosition;
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 1e-4);
-            float spec = pow(max(dot(n, normalize(toSun + v)), 0.0), 32.0) * 0.12 * ndl;
+            // x^32 by squaring: pow() is a log and an exp on every pixel of a software rasteriser.
+            float s1 = max(dot(n, normalize(toSun + v)), 0.0);
+            float s2 = s1 * s1;
+            float s4 = s2 * s2;
+            float s8 = s4 * s4;
+            float s16 = s8 * s8;
+            float spec = s16 * s16 * 0.12 * ndl;
         #ifdef POINT_LIGHTS
             for (int i = 0; i < pointCount; i++)
             {
