@@ -34,7 +34,8 @@ public sealed class SpineProcessTests(XvfbFixture display, ITestOutputHelper out
         Assert.Equal(1, ints.GetProperty("Skill").GetInt32());
         Assert.Equal(0, ints.GetProperty("StoryIntroPlayed").GetInt32());
         game.WaitForLine("ready: Campaign");
-        game.Screenshot(Shot("spine-campaign.png"));
+        // A fresh campaign opens on the intro: its cover is bare for a moment before the first picture shows.
+        game.WaitForPicture(Shot("spine-campaign.png"), LooksRevealed, "the intro's first picture revealed");
         foreach (var shot in new[] { "spine-loading.png", "spine-menu.png", "spine-difficulty.png", "spine-campaign.png" })
             WindowAssert.LooksLikeAScene(Shot(shot), output, darkScene: true);
     }
@@ -70,5 +71,25 @@ public sealed class SpineProcessTests(XvfbFixture display, ITestOutputHelper out
     public void Dispose()
     {
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+    }
+
+    // As the scene check asks: many colours and some contrast (the picture has faded in).
+    private static bool LooksRevealed(StbImageSharp.ImageResult img)
+    {
+        var colours = new HashSet<int>();
+        var step = img.Comp == StbImageSharp.ColorComponents.RedGreenBlueAlpha ? 4 : 3;
+        double sum = 0, sumSq = 0;
+        var n = 0;
+        for (var i = 0; i + 2 < img.Data.Length; i += step)
+        {
+            int r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
+            colours.Add(r << 16 | g << 8 | b);
+            var l = 0.3 * r + 0.59 * g + 0.11 * b;
+            sum += l;
+            sumSq += l * l;
+            n++;
+        }
+        var mean = sum / n;
+        return colours.Count > 2000 && mean >= 12 && Math.Sqrt(sumSq / n - mean * mean) > 15;
     }
 }

@@ -25,6 +25,12 @@ public sealed class GameConfig
     /// <summary>Soldiers the gunship's test ground wakes beside the boss (the benchmark asks for seven); none by default.</summary>
     public int? GunshipSoldiers { get; init; }
 
+    /// <summary>A benchmark of the campaign: the automated player fights the stored save point's sector and cannot die.</summary>
+    public bool CampaignBench { get; init; }
+
+    /// <summary>The level file the campaign is built from (tests pass a small one of their own).</summary>
+    public string CampaignLevel { get; init; } = "campaign";
+
     /// <summary>True when no window is shown (headless runs and tests).</summary>
     public bool Headless { get; init; }
 

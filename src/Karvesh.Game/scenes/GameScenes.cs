@@ -25,7 +25,7 @@ public static class GameScenes
         world.Scenes.Register(new EngineShowcaseScene());
         world.Scenes.Register(new BootScene(config));
         world.Scenes.Register(new MainMenuScene(config));
-        world.Scenes.Register(new CampaignPlaceholderScene());
+        world.Scenes.Register(new CampaignScene(config));
         world.Scenes.Register(new ArenaScene(config));
         world.Scenes.Register(new Story.StoryScene(config));
         world.Scenes.Register(new GunshipScene(config));

@@ -59,6 +59,7 @@ internal static class GameHost
         Autoplay = cl.Autoplay,
         ArenaSoldiers = cl.Bench && cl.Scene == GameScenes.Arena ? 40 : null,
         GunshipSoldiers = cl.Bench && cl.Scene == GameScenes.Gunship ? 7 : null,
+        CampaignBench = cl.Bench && cl.Scene == GameScenes.Campaign,
         Headless = headless,
     };
 

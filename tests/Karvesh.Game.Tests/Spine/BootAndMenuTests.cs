@@ -204,13 +204,14 @@ public sealed class BootAndMenuTests : IDisposable
     }
 
     [Fact]
-    public void The_placeholder_campaign_returns_to_the_menu_on_the_back_key()
+    public void The_campaign_scene_is_the_real_one_and_its_back_key_pauses()
     {
         game.World.Scenes.LoadImmediately(GameScenes.Campaign);
         game.Step();
-        Assert.Contains(game.World.Scenes.ActiveScene.RootObjects, o => HasText(o, CampaignPlaceholderScene.Message));
+        Assert.NotNull(game.World.FindFirst<Statistics>());
         game.Tap(Key.Escape);
-        Assert.Equal(GameScenes.MainMenu, game.World.Scenes.ActiveScene.Name);
+        Assert.Equal(GameScenes.Campaign, game.World.Scenes.ActiveScene.Name);
+        Assert.True(game.World.Time.TimeScale < 0.1f);
     }
 
     [Fact]

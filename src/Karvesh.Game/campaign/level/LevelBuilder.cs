@@ -20,6 +20,9 @@ public sealed class LevelBuilder
     /// <summary>Characters are placed this far above their point, so they settle onto the ground.</summary>
     public const float SpawnLift = 0.05f;
 
+    /// <summary>How deep the ground's collider reaches below the surface.</summary>
+    public const float GroundDepth = 20f;
+
     private readonly World world;
     private readonly LevelFile level;
     private readonly TuningFile tuning;
@@ -104,8 +107,10 @@ public sealed class LevelBuilder
     {
         var ground = world.CreateObject("Ground");
         ground.Layer = KitLayers.Ground;
-        ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(t.Width, 1, t.Depth);
+        // A deep slab, not a thin plate: a character that sinks into it in one long frame (a hitch while the scene
+        // loads, just after it was placed flush on the ground) is pushed back up, not out through the bottom.
+        ground.Transform.Position = new Vector3(0, -GroundDepth / 2, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(t.Width, GroundDepth, t.Depth);
         var plane = world.CreateObject("Sand");
         plane.Transform.Position = Vector3.Zero;
         var r = plane.AddComponent<MeshRenderer>();

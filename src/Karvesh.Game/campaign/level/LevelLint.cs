@@ -12,7 +12,8 @@ namespace Karvesh.Game.Campaign.Level;
 /// Checks every content file before it ships: each level and the combat tuning must read, and a level must not
 /// name an unknown archetype (or zone, pickup, trigger or route kind, uniform, role, AI profile), refer to an id it
 /// does not define, define one id twice, leave a save-point number missing or repeated, stand a soldier outside
-/// the terrain, or put a route point (a patrol point, a soldier's own place) inside a solid. Other JSON files must
+/// the terrain, or put a route point (a patrol point, a soldier's own place) inside a solid; the campaign's level
+/// answers to <see cref="CampaignLint"/> as well. Other JSON files must
 /// at least be well-formed. Each fault names the file, the object's id and the reason.
 /// </summary>
 public static class LevelLint
@@ -177,18 +178,19 @@ public static class LevelLint
         foreach (var s in level.Soldiers)
             if (!t0.Contains(s.Position.X, s.Position.Z))
                 Fault(s.Id, string.Create(CultureInfo.InvariantCulture, $"stands outside the terrain at ({s.Position.X}, {s.Position.Z}); the terrain is {t0.Width} × {t0.Depth} m around the origin"));
-        Spatial(level, tuning, Fault);
+        using var world = new World(new WorldOptions { Clock = new ManualClock(), Log = NullLog.Instance });
+        new LevelBuilder(world, level, tuning).Build();
+        Spatial(level, world, Fault);
+        if (level.Id == CampaignLint.LevelId) CampaignLint.Check(level, world, Fault);
         return issues;
     }
 
     private static IEnumerable<LevelEntry> Entries(LevelFile level) =>
         level.Sets.Cast<LevelEntry>().Concat(level.Props).Concat(level.Zones).Concat(level.Groups).Concat(level.Soldiers).Concat(level.Pickups).Concat(level.Triggers);
 
-    // Builds the level in a world of its own (no window, nothing stepped) and tests points against its solids.
-    private static void Spatial(LevelFile level, TuningFile tuning, Action<string, string> fault)
+    // Tests points against the solids of the level, built in a world of its own (no window, nothing stepped).
+    private static void Spatial(LevelFile level, World world, Action<string, string> fault)
     {
-        using var world = new World(new WorldOptions { Clock = new ManualClock(), Log = NullLog.Instance });
-        new LevelBuilder(world, level, tuning).Build();
         var solids = new List<BoxCollider>();
         foreach (var root in world.Scenes.ActiveScene.RootObjects) root.GetComponentsInChildren(solids, includeInactive: true);
         solids.RemoveAll(static b => b.IsTrigger || b.GameObject.Layer == KitLayers.Ground);

@@ -311,6 +311,9 @@ public sealed class CharacterMotor : Behaviour, ICharacterMotor, IMessageReceive
         return best;
     }
 
+    /// <summary>Raised when the character is back on its feet (the campaign re-arms its death report).</summary>
+    public event Action<CharacterMotor>? Revived;
+
     /// <summary>Back on its feet with full health after a death.</summary>
     public void Revive()
     {
@@ -320,6 +323,7 @@ public sealed class CharacterMotor : Behaviour, ICharacterMotor, IMessageReceive
         Actor?.Revive();
         Rig?.Restart();
         ApplyPose();
+        Revived?.Invoke(this);
     }
 
     public void OnMessage(string message, object? argument)

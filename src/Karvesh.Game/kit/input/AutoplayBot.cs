@@ -8,13 +8,15 @@ namespace Karvesh.Game.Kit;
 /// <summary>
 /// Plays the player's character: moves from cover to cover towards the nearest enemy, aims at enemies it can see,
 /// fires in bursts, reloads, throws grenades at enemies hiding nearby, and hides to heal when hurt. It drives the
-/// same controller and camera the player's input would.
+/// same controller and camera the player's input would. Given a <see cref="Route"/>, it walks it and fights what
+/// it meets on the way (see AutoplayBot.Route.cs).
 /// </summary>
-public sealed class AutoplayBot : Behaviour
+public sealed partial class AutoplayBot : Behaviour
 {
     private ThirdPersonController? controller;
     private CharacterMotor? motor;
     private CharacterHealth? health;
+    private ThirdPersonInput? playerInput;
     private Actor? target;
     private bool targetVisible;
     private float thinkTimer;
@@ -57,6 +59,7 @@ public sealed class AutoplayBot : Behaviour
         controller = GetComponent<ThirdPersonController>();
         motor = GetComponent<CharacterMotor>();
         health = GetComponent<CharacterHealth>();
+        playerInput = GetComponent<ThirdPersonInput>();
         if (Camera is not null) Camera.ReadsInput = false;
         lastPosition = Transform.Position;
     }
@@ -67,6 +70,9 @@ public sealed class AutoplayBot : Behaviour
         var m = motor;
         var cam = Camera;
         if (c is null || m is null || cam is null || m.IsDead) return;
+        // The bot has the controls: whatever hands them back to the player's input (a save point's placement, a
+        // revive) would have that input steer the character to a standstill.
+        if (playerInput is { Enabled: true }) playerInput.Enabled = false;
         var dt = Time.DeltaTime;
         if (Boss is { IsAlive: true } boss)
         {
@@ -114,6 +120,10 @@ public sealed class AutoplayBot : Behaviour
             c.MovementDirection = Vector3.Normalize(away);
             c.MovementMagnitude = 1f;
             c.RunInput = true;
+        }
+        else if (followingRoute)
+        {
+            FollowRoute(c, m, cam, dt);
         }
         // Out in the open with a cover to reach (or falling back to one): get there first, shooting back at a
         // soldier close enough to hit the bot on the way.
@@ -252,9 +262,10 @@ public sealed class AutoplayBot : Behaviour
         unseenTime = bestVisible ? 0f : unseenTime + 0.2f;
         exposer = NearestExposer(m);
         exposedTime = exposer is not null ? exposedTime + 0.2f : 0f;
-        if (best is null) return;
+        var distance = best is null ? float.MaxValue : Vector3.Distance(Transform.Position, best.Position);
+        ThinkRoute(best, distance, bestVisible);
+        if (best is null || followingRoute) return;
 
-        var distance = Vector3.Distance(Transform.Position, best.Position);
         // A grenade for an enemy hiding nearby, or for a huddle of them behind one cover.
         if (grenadeTimer <= 0f && distance is > 8f and < 24f && m.GrenadeCount > 0
             && (!bestVisible || (best.Cover is not null && NeighboursOf(best, 4f) >= 1)))

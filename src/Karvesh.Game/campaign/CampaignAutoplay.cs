@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Globalization;
+using Karvesh.Engine.Core;
+using Karvesh.Engine.UI;
+using Karvesh.Game.Campaign.Level;
+using Karvesh.Game.Kit;
+
+namespace Karvesh.Game.Campaign;
+
+/// <summary>
+/// Plays the campaign with the automated player: hands it the level's "player" route from the stored save point
+/// to the next, and the next one whenever the stored save point moves on (a sector closed) or back (a sector
+/// failed and rolled back); presses RETRY on the game-over screen, as a player would after a moment (the scene's
+/// referee answers the briefing and the sector panels); logs each sector's game and wall time; and ends the run
+/// once the sector it is told to stop after is closed.
+/// </summary>
+public sealed class CampaignAutoplay : Behaviour
+{
+    /// <summary>Real seconds a panel shows before the automated player presses its button.</summary>
+    public const float PressDelay = 1f;
+
+    private int following = int.MinValue;
+    private float panelTime;
+    private GameObject? shown;
+    private double sectorStart;
+    private long sectorWallStart;
+    private bool closing;
+    private float quitIn = -1f;
+
+    public AutoplayBot? Bot { get; set; }
+
+    public LevelFile? Level { get; set; }
+
+    public Statistics? Statistics { get; set; }
+
+    public GameObject? Result { get; set; }
+
+    public GameObject? Failure { get; set; }
+
+    public GameObject? GameOver { get; set; }
+
+    public Button? Retry { get; set; }
+
+    /// <summary>The run ends once this sector is closed; none: it plays on.</summary>
+    public int? QuitAfterSector { get; set; }
+
+    /// <summary>The save point whose route the bot was last given (tests read it).</summary>
+    public int Following => following;
+
+    protected override void Start()
+    {
+        sectorStart = Time.TimeAsDouble;
+        sectorWallStart = Stopwatch.GetTimestamp();
+    }
+
+    protected override void Update()
+    {
+        if (quitIn >= 0f)
+        {
+            quitIn -= Time.UnscaledDeltaTime;
+            if (quitIn < 0f) World.Quit();
+            return;
+        }
+        Panels();
+        if (Bot is not { } bot || Level is not { } level) return;
+        var stored = World.Settings.GetInt(ProgressKeys.SavePoint, 0);
+        if (stored == following) return;
+        following = stored;
+        var route = PlayerRoutes.Leaving(level, stored);
+        if (route is null)
+        {
+            World.Log.Warning($"[Autoplay] the level has no \"player\" route from save point {stored}; the bot fights where it stands");
+            bot.Route = null;
+            return;
+        }
+        World.Log.Info($"[Autoplay] following route '{route.Id}' from save point {stored}");
+        bot.Route = route.Points;
+    }
+
+    private void Panels()
+    {
+        var panel = Showing(Result) ? Result : Showing(Failure) ? Failure : Showing(GameOver) ? GameOver : null;
+        if (panel is null)
+        {
+            shown = null;
+            if (closing)
+            {
+                // The next sector's clock starts when its result is out of the way.
+                closing = false;
+                sectorStart = Time.TimeAsDouble;
+                sectorWallStart = Stopwatch.GetTimestamp();
+            }
+            return;
+        }
+        if (!ReferenceEquals(panel, shown))
+        {
+            shown = panel;
+            panelTime = 0f;
+            Report(panel);
+        }
+        if (!ReferenceEquals(panel, GameOver) || Retry is not { } retry) return;
+        panelTime += Time.UnscaledDeltaTime;
+        // Pressed once after a moment, and again now and then should the screen not have taken it.
+        if (panelTime < PressDelay || quitIn >= 0f) return;
+        panelTime = PressDelay - 3f;
+        retry.Press();
+    }
+
+    private void Report(GameObject panel)
+    {
+        var sector = Statistics?.LastSector ?? 0;
+        var game = (Time.TimeAsDouble - sectorStart).ToString("F1", CultureInfo.InvariantCulture);
+        var wall = Stopwatch.GetElapsedTime(sectorWallStart).TotalSeconds.ToString("F1", CultureInfo.InvariantCulture);
+        var kills = Statistics?.kills ?? 0;
+        if (ReferenceEquals(panel, Result))
+        {
+            World.Log.Info($"[Autoplay] sector {sector} closed: {kills} kills, game {game} s, wall {wall} s");
+            closing = true;
+            if (sector == QuitAfterSector)
+            {
+                World.Log.Info($"[Autoplay] sector {sector} was the last to play; the run ends");
+                quitIn = 2f;
+            }
+        }
+        else if (ReferenceEquals(panel, Failure))
+        {
+            World.Log.Info($"[Autoplay] sector {sector} not cleared ({kills} kills, game {game} s); replaying it");
+        }
+        else
+        {
+            World.Log.Info($"[Autoplay] the player fell (game {game} s into the sector); retrying");
+        }
+    }
+
+    private static bool Showing(GameObject? panel) => panel is { ActiveInHierarchy: true };
+}
