@@ -27,54 +27,37 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Rectangle[] clipStack = new Rectangle[32];
     private Raylib_cs.Material litMaterial;
     private Raylib_cs.Material depthMaterial;
-    private Shader lit;
+    // The lit shader's variants, by [sun shadows, point lights]; a pass uses the pair of its shadow state.
+    private readonly LitProgram[] programs = new LitProgram[4];
+    private LitProgram passPlain = null!;
+    private LitProgram passPoints = null!;
+    private int passPointCount;
     private Shader depth;
     private RenderTexture2D shadowTarget;
     private int shadowSize;
     private Raylib_cs.Texture2D softDot;
     private Matrix4x4 lightViewProjection;
     private bool shadowsThisFrame;
-    private Vector3 lastEmission = new(-1f);
     private string? screenshotPath;
     private bool disposed;
-    private Locs locs;
-
-    private struct Locs
-    {
-        public int Emission, SunDirection, SunColor, Ambient, Sky, Ground, ViewPosition, FogColor, FogRange, ShadowsOn, ShadowTexel, LightVp, PointCount, PointPosition, PointColor;
-    }
 
     public RaylibRenderBackend(RaylibShaderLibrary? shaderLibrary = null, RaylibFontCache? fonts = null)
     {
         ShaderLibrary = shaderLibrary ?? new RaylibShaderLibrary();
         Fonts = fonts ?? new RaylibFontCache();
         FontMetrics = new RaylibFontMetrics(Fonts);
-        lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        if (lit.Id == Rlgl.GetShaderIdDefault() || depth.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("the world shaders failed to compile (OpenGL 3.3 is needed)");
-        var shadowLoc = RL.GetShaderLocation(lit, "shadowMap");
-        lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = shadowLoc;
-        locs = new Locs
+        for (var i = 0; i < programs.Length; i++)
         {
-            Emission = RL.GetShaderLocation(lit, "emission"),
-            SunDirection = RL.GetShaderLocation(lit, "sunDirection"),
-            SunColor = RL.GetShaderLocation(lit, "sunColor"),
-            Ambient = RL.GetShaderLocation(lit, "ambientColor"),
-            Sky = RL.GetShaderLocation(lit, "skyColor"),
-            Ground = RL.GetShaderLocation(lit, "groundColor"),
-            ViewPosition = RL.GetShaderLocation(lit, "viewPosition"),
-            FogColor = RL.GetShaderLocation(lit, "fogColor"),
-            FogRange = RL.GetShaderLocation(lit, "fogRange"),
-            ShadowsOn = RL.GetShaderLocation(lit, "shadowsOn"),
-            ShadowTexel = RL.GetShaderLocation(lit, "shadowTexel"),
-            LightVp = RL.GetShaderLocation(lit, "lightVP"),
-            PointCount = RL.GetShaderLocation(lit, "pointCount"),
-            PointPosition = RL.GetShaderLocation(lit, "pointPosition"),
-            PointColor = RL.GetShaderLocation(lit, "pointColor"),
-        };
+            programs[i] = LitProgram.Load(sunShadows: (i & 2) != 0, pointLights: (i & 1) != 0)
+                ?? throw new InvalidOperationException("the world shaders failed to compile (OpenGL 3.3 is needed)");
+        }
+        depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        if (depth.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the world shaders failed to compile (OpenGL 3.3 is needed)");
+        passPlain = programs[0];
+        passPoints = programs[1];
         litMaterial = RL.LoadMaterialDefault();
-        litMaterial.Shader = lit;
+        litMaterial.Shader = passPlain.Shader;
         litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = gpu.WhiteTexture;
         depthMaterial = RL.LoadMaterialDefault();
         depthMaterial.Shader = depth;
@@ -88,16 +71,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Text measurement with the drawn faces: assign it to <c>world.Rendering.FontMetrics</c>.</summary>
     public IFontMetrics FontMetrics { get; }
 
-    /// <summary>Renderers drawn in the last frame, after culling, over all cameras.</summary>
     /// <summary>Vertices of the meshes drawn last frame (software GL shades them on one thread).</summary>
     public int LastDrawnVertices { get; private set; }
 
+    /// <summary>Renderers drawn in the last frame, after culling, over all cameras.</summary>
     public int LastDrawnRenderers { get; private set; }
 
     public int LastShadowCasters { get; private set; }
 
     /// <summary>The lit world shader, for the raw bench to draw with the same lighting.</summary>
-    internal Shader LitShader => lit;
+    internal Shader LitShader => programs[0].Shader;
 
     internal GpuResources Gpu => gpu;
 
@@ -315,38 +298,62 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void SetLighting(RenderSystem rendering, Camera cam)
     {
+        var shadowed = shadowsThisFrame ? 2 : 0;
+        passPlain = programs[shadowed];
+        passPoints = programs[shadowed | 1];
+        passPointCount = 0;
+        foreach (var l in rendering.Lights)
+        {
+            if (l.Type != LightType.Point || passPointCount == Shaders.MaxPointLights) continue;
+            pointPositions[passPointCount] = new Vector4(l.Transform.Position, Math.Max(0.01f, l.Range));
+            pointColors[passPointCount] = new Vector4(V3(l.Color) * l.Intensity, 1f);
+            passPointCount++;
+        }
+        SetLighting(passPlain, rendering, cam);
+        if (passPointCount > 0) SetLighting(passPoints, rendering, cam);
+    }
+
+    private void SetLighting(LitProgram p, RenderSystem rendering, Camera cam)
+    {
         var s = rendering.Settings;
         var sun = rendering.Sun;
         var sunDir = Vector3.Normalize(rendering.SunDirection);
         var sunColor = sun is null ? new Vector3(1f, 0.95f, 0.85f) : V3(sun.Color) * sun.Intensity;
-        SetVec3(locs.SunDirection, sunDir);
-        SetVec3(locs.SunColor, sunColor);
-        SetVec3(locs.Ambient, V3(s.AmbientColor));
-        SetVec3(locs.Sky, V3(s.SkyTopColor));
-        SetVec3(locs.Ground, V3(s.GroundColor));
-        SetVec3(locs.ViewPosition, cam.Transform.Position);
+        p.SetVec3(p.SunDirection, sunDir);
+        p.SetVec3(p.SunColor, sunColor);
+        p.SetVec3(p.Ambient, V3(s.AmbientColor));
+        p.SetVec3(p.Sky, V3(s.SkyTopColor));
+        p.SetVec3(p.Ground, V3(s.GroundColor));
+        p.SetVec3(p.ViewPosition, cam.Transform.Position);
         var fog = s.FogColor;
-        RL.SetShaderValue(lit, locs.FogColor, new Vector4(fog.R, fog.G, fog.B, s.FogEnabled ? 1f : 0f), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(lit, locs.FogRange, new Vector2(s.FogStart, s.FogEnd), ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(lit, locs.ShadowsOn, shadowsThisFrame ? 1 : 0, ShaderUniformDataType.Int);
-        RL.SetShaderValue(lit, locs.ShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f, ShaderUniformDataType.Float);
-        RL.SetShaderValueMatrix(lit, locs.LightVp, Matrix4x4.Transpose(lightViewProjection));
+        RL.SetShaderValue(p.Shader, p.FogColor, new Vector4(fog.R, fog.G, fog.B, s.FogEnabled ? 1f : 0f), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(p.Shader, p.FogRange, new Vector2(s.FogStart, s.FogEnd), ShaderUniformDataType.Vec2);
+        if (p.SunShadows)
+        {
+            RL.SetShaderValue(p.Shader, p.ShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
+            RL.SetShaderValueMatrix(p.Shader, p.LightVp, Matrix4x4.Transpose(lightViewProjection));
+        }
+        if (p.PointLights)
+        {
+            RL.SetShaderValue(p.Shader, p.PointCount, passPointCount, ShaderUniformDataType.Int);
+            RL.SetShaderValueV(p.Shader, p.PointPosition, pointPositions, ShaderUniformDataType.Vec4, passPointCount);
+            RL.SetShaderValueV(p.Shader, p.PointColor, pointColors, ShaderUniformDataType.Vec4, passPointCount);
+        }
+        p.ForgetEmission();
         litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowsThisFrame ? shadowTarget.Depth : gpu.WhiteTexture;
-        var n = 0;
-        foreach (var l in rendering.Lights)
+    }
+
+    /// <summary>Whether any of this pass's point lights reaches the renderer's bounds.</summary>
+    private bool LitByPoint(MeshRenderer r)
+    {
+        if (passPointCount == 0 || !r.TryGetWorldSphere(out var c, out var radius)) return false;
+        for (var i = 0; i < passPointCount; i++)
         {
-            if (l.Type != LightType.Point || n == Shaders.MaxPointLights) continue;
-            pointPositions[n] = new Vector4(l.Transform.Position, Math.Max(0.01f, l.Range));
-            pointColors[n] = new Vector4(V3(l.Color) * l.Intensity, 1f);
-            n++;
+            var l = pointPositions[i];
+            var reach = radius + l.W;
+            if (Vector3.DistanceSquared(c, new Vector3(l.X, l.Y, l.Z)) < reach * reach) return true;
         }
-        RL.SetShaderValue(lit, locs.PointCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
-        {
-            RL.SetShaderValueV(lit, locs.PointPosition, pointPositions, ShaderUniformDataType.Vec4, n);
-            RL.SetShaderValueV(lit, locs.PointColor, pointColors, ShaderUniformDataType.Vec4, n);
-        }
-        lastEmission = new Vector3(-1f);
+        return false;
     }
 
     // ---- shadows --------------------------------------------------------------------------------
@@ -431,7 +438,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     // ---- renderers ------------------------------------------------------------------------------
 
-    private static readonly string? Exp = Environment.GetEnvironmentVariable("KARVESH_EXP");
     private float[] sortKeys = new float[256];
 
     /// <summary>
@@ -486,14 +492,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var m = r.Material ?? DefaultMaterial;
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Texture(m.MainTexture);
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
-        var e = V3(m.Emission);
-        if (e != lastEmission)
-        {
-            SetVec3(locs.Emission, e);
-            lastEmission = e;
-        }
+        var program = LitByPoint(r) ? passPoints : passPlain;
+        program.SetEmission(V3(m.Emission));
+        litMaterial.Shader = program.Shader;
         var world = Matrix4x4.Transpose(r.WorldMatrix);
-        if (Exp != "nodraw") foreach (var part in mesh.Parts) RL.DrawMesh(part, litMaterial, world);
+        foreach (var part in mesh.Parts) RL.DrawMesh(part, litMaterial, world);
         LastDrawnRenderers++;
         LastDrawnVertices += r.Mesh!.VertexCount;
     }
@@ -713,8 +716,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     // ---- helpers --------------------------------------------------------------------------------
 
-    private void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(lit, loc, v, ShaderUniformDataType.Vec3);
-
     private static Vector3 V3(EngineColor c) => new(c.R, c.G, c.B);
 
     internal static Raylib_cs.Color ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
@@ -749,7 +750,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         ShaderLibrary.Dispose();
         FreeShadowTarget();
         RL.UnloadTexture(softDot);
-        RL.UnloadShader(lit);
+        foreach (var p in programs) p?.Dispose();
         RL.UnloadShader(depth);
     }
 }

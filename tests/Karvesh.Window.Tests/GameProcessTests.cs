@@ -58,8 +58,8 @@ public sealed class GameProcessTests(XvfbFixture display, ITestOutputHelper outp
     public void A_display_where_no_window_can_be_made_gets_one_clear_line_and_exit_code_one()
     {
         // An X server without GLX: the display opens, but GLFW cannot make a window there and raylib would crash.
-        var n = Enumerable.Range(150, 50).First(i => !File.Exists($"/tmp/.X{i}-lock") && !File.Exists($"/tmp/.X11-unix/X{i}"));
-        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 640x480x24 -nolisten tcp -extension GLX")
+        // Xvfb picks a free display itself: a machine can hold stale sockets of servers that were killed.
+        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 640x480x24 -nolisten tcp -extension GLX")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
@@ -67,8 +67,9 @@ public sealed class GameProcessTests(XvfbFixture display, ITestOutputHelper outp
         })!;
         try
         {
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < until) Thread.Sleep(50);
+            var read = xvfb.StandardOutput.ReadLineAsync();
+            Assert.True(read.Wait(TimeSpan.FromSeconds(10)), "Xvfb did not report its display");
+            var n = int.Parse(read.Result!.Trim(), System.Globalization.CultureInfo.InvariantCulture);
             using var game = StartGame(env: new() { ["DISPLAY"] = $":{n}", ["WAYLAND_DISPLAY"] = "" }, "--data-dir", dataDir, "--quit-after", "5");
             var err = game.StandardError.ReadToEnd();
             Assert.True(game.WaitForExit(30_000));

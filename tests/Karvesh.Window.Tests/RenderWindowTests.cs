@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Karvesh.Engine;
 using Karvesh.Engine.Graphics;
 using Karvesh.Engine.Raylib;
@@ -109,6 +110,77 @@ public sealed class RenderWindowTests(XvfbFixture display, ITestOutputHelper out
         var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal(window.Width, img.Width);
         Assert.InRange(img.Data[(img.Height / 2 * img.Width + img.Width / 2) * 4 + 2], 140, 165);
+    }
+
+    /// <summary>
+    /// The world shader comes in variants (with or without the shadow map, with or without point lights) picked per
+    /// draw: a lamp must still light the ground it reaches and nothing beyond, and the sun's shadow must still fall.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PointLightsAndSunShadow_ReachWhatTheyShould(bool shadows)
+    {
+        Assert.True(display.Available, display.Reason);
+        using var world = new World(new WorldOptions { Window = display.Window });
+        using var backend = new RaylibRenderBackend();
+        world.Rendering.Backend = backend;
+        var s = world.Rendering.Settings;
+        s.FogEnabled = false;
+        s.ShadowsEnabled = shadows;
+        var cam = world.CreateObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 14f, -14f);
+        cam.Transform.LookAt(Vector3.Zero);
+        var sun = world.CreateObject("sun").AddComponent<Light>();
+        sun.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+        sun.Intensity = 0.4f;
+        var grey = new Material { Color = new Color(0.6f, 0.6f, 0.6f) };
+        var ground = world.CreateObject("ground").AddComponent<MeshRenderer>();
+        ground.Mesh = MeshBuilder.Plane(40f, 40f, 8, 8);
+        ground.Material = grey;
+        // Small tiles: each is its own draw, so one in the lamp's reach and one out of it take different programs.
+        MeshRenderer Tile(float x, float z)
+        {
+            var t = world.CreateObject("tile").AddComponent<MeshRenderer>();
+            t.Mesh = MeshBuilder.Box(2f, 0.1f, 2f);
+            t.Material = grey;
+            t.Transform.Position = new Vector3(x, 0.05f, z);
+            return t;
+        }
+        Tile(6f, 0f);
+        Tile(6f, 8f);
+        var block = world.CreateObject("block").AddComponent<MeshRenderer>();
+        block.Mesh = MeshBuilder.Box(3f, 2f, 3f);
+        block.Material = grey;
+        block.Transform.Position = new Vector3(-6f, 4f, 0f);
+        var lamp = world.CreateObject("lamp").AddComponent<Light>();
+        lamp.Type = LightType.Point;
+        lamp.Color = new Color(1f, 0f, 0f);
+        lamp.Intensity = 3f;
+        lamp.Range = 3f;
+        lamp.Transform.Position = new Vector3(6f, 1f, 0f);
+
+        var path = Path.Combine(OutputDir, $"lights-shadows-{(shadows ? "on" : "off")}.png");
+        world.Step();
+        backend.CaptureNextFrame(path);
+        world.Step();
+        var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        (int R, int G, int B) At(Vector3 p)
+        {
+            var q = cam.WorldToScreenPoint(p);
+            var i = ((int)q.Y * img.Width + (int)q.X) * 4;
+            return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+        }
+        var lit = At(new Vector3(6f, 0.1f, 0f));
+        var unlitTile = At(new Vector3(6f, 0.1f, 8f));
+        var farGround = At(new Vector3(0f, 0f, 8f));
+        var underBlock = At(new Vector3(-6f, 0f, 0f));
+        output.WriteLine($"lamp tile {lit}, far tile {unlitTile}, ground {farGround}, under the block {underBlock}");
+        Assert.True(lit.R > lit.G + 60, $"the lamp does not light the tile it reaches: {lit}");
+        Assert.InRange(unlitTile.R - unlitTile.G, -12, 12);
+        Assert.InRange(farGround.R - farGround.G, -12, 12);
+        if (shadows) Assert.True(underBlock.G + 40 < farGround.G, $"no sun shadow under the block: {underBlock} vs {farGround}");
+        else Assert.InRange(underBlock.G - farGround.G, -12, 12);
     }
 
     private static BenchTimings Time(Action step, int frames)

@@ -5,6 +5,7 @@ using Karvesh.Engine.Routines;
 using Karvesh.Engine.UI;
 using Karvesh.Game.Ads.Core;
 using Karvesh.Game.Kit;
+using Karvesh.Game.Scenes.Settings;
 
 namespace Karvesh.Game.Campaign;
 
@@ -56,7 +57,8 @@ public sealed class GameMenu : Behaviour
 
     protected override void Update()
     {
-        if (!World.Input.BackPressed) return;
+        // The settings screen over the pause menu has the keys, and the Escape that closed it is not this menu's.
+        if (!World.Input.BackPressed || SettingsScreen.HasInputIn(World)) return;
         if (restartConfirmationPanel is { ActiveSelf: true }) OnBtnCancelRestartCampaign();
         else if (Time.TimeScale < PausedBelow) OnBtnContinue();
         else OnBtnPause();

@@ -8,7 +8,9 @@ using Karvesh.Engine.UI;
 using Karvesh.Game.Campaign;
 using Karvesh.Game.Campaign.Level;
 using Karvesh.Game.Kit;
+using Karvesh.Game.Preferences;
 using Karvesh.Game.Scenes.Campaign;
+using Karvesh.Game.Scenes.Settings;
 using Karvesh.Game.Scenes.Story;
 using Karvesh.Game.Scenes.UI;
 using Karvesh.Game.Story;
@@ -101,7 +103,10 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
             world.Destroy(arenaPause);
         }
         world.Destroy(hud.GameOver);
-        if (!config.Headless) BootScene.BuildCrossPromo(world, config);
+        // Started on its own, the campaign gets the services Boot builds (analytics, the ad stack, the connection
+        // guard, the promotion client), so its ads reach the real service; a benchmark measures the fight alone.
+        if (!config.CampaignBench) BootScene.BuildServices(world, config);
+        else if (!config.Headless) BootScene.BuildCrossPromo(world, config);
         var onScreen = OnScreenControlsBuilder.Build(world, hud.Root, input, tpc, captureCursor: !config.Headless && !config.Autoplay);
         if (config.Autoplay) onScreen.GameObject.SetActive(false);
         var face = new CampaignUi(world, hud.Root.GameObject.GetComponent<Canvas>(), config.TouchScreen);
@@ -179,6 +184,7 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         });
         Menu = menu;
         world.CreateObject("UIStateCoordinator").AddComponent(coordinator);
+        statsHost.AddComponent(new CampaignFocusPause { Menu = menu, PauseMenu = face.Pause.Root, Coordinator = coordinator });
         var manager = world.CreateObject("Manager").AddComponent(new Manager
         {
             brifPanel = face.Briefing.Root,
@@ -189,7 +195,12 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
             TPC = tpc,
             PlayerDeathReset = reset,
         });
+        WireBoundPrompts(world, manager, onScreen);
         var options = world.CreateObject("Options").AddComponent(new Options { TPI = input, mixer = world.Audio.Mixer, camera = cam, audioSlider = face.Options.Volume });
+        // The settings screen's values reach the fight (the campaign has no camera wander for its shake switch), and
+        // the options page shows what the settings screen stored under the keys the two share.
+        camObject.AddComponent(new SettingsApplier { ViewCamera = tpc, Camera = cam, PlayerInput = input, OnScreen = onScreen, CameraShake = world.FindFirst<CameraShake>() });
+        options.GameObject.AddComponent(new OptionsFollowSettings { Volume = face.Options.Volume, DrawDistance = face.Options.DrawDistance });
         WireButtons(world, face, stats, menu, manager, options, tpc, coordinator.RefreshNow);
 
         foreach (var point in points)
@@ -212,6 +223,8 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
             if (soldier.GetComponent<LevelSoldier>() is { Role: FinalFightRole }) soldier.GameObject.AddComponent<CounterEnemy>();
 
         var storyController = BuildStory(world, stats, menu, coordinator, player, tpc, onScreen.GameObject);
+        if (storyController.mayaSaveButton?.GetComponent<Button>() is { } rescue)
+            rescue.GameObject.AddComponent(new BoundPrompt { Label = rescue.GetComponentInChildren<TextLabel>(includeInactive: true), Format = RescuePrompt, PressOnAction = rescue });
         CampaignTriggers.Attach(world, builder.Index, new CampaignTriggerScene
         {
             DeminingButton = onScreen.DeactivateButton?.GameObject,
@@ -250,6 +263,24 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         }
     }
 
+    /// <summary>The rescue button's text: it names the control that presses it.</summary>
+    public const string RescuePrompt = "RESCUE MAYA  [{0}]";
+
+    // Demining and the rescue follow the player's binding of the interact action, and their prompts name it for the
+    // device used last: the message line in a mine's zone, the key under the on-screen DEACTIVATE, the rescue button.
+    private static void WireBoundPrompts(World world, Manager manager, OnScreenControls onScreen)
+    {
+        var bindings = InputBindings.Of(world);
+        manager.BoundControlHeld = () => bindings.IsHeld(GameAction.Interact);
+        manager.BoundControlName = () => bindings.PromptFor(GameAction.Interact);
+        manager.GameObject.AddComponent(new BoundPrompt { Refreshed = manager.RefreshPrompt });
+        if (onScreen.DeactivateButton is { } deactivate)
+        {
+            var key = MenuUi.Label(world, "Key", deactivate.RectTransform, "", 22, SceneArt.Sand, new Vector2(0, -44), new Vector2(160, 30));
+            key.GameObject.AddComponent(new BoundPrompt { Label = key });
+        }
+    }
+
     /// <summary>Soldiers of this role fight the final battle: their deaths count towards the rescue objective.</summary>
     public const string FinalFightRole = CampaignLint.FinalFightRole;
 
@@ -283,6 +314,7 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         ui.Pause.CancelRestart.AddListener(menu.OnBtnCancelRestartCampaign);
         ui.Pause.MainMenu.AddListener(menu.OnBtnMainMenu);
         ui.Pause.MoreGames.AddListener(menu.OnBtnMore);
+        ui.Pause.Settings.AddListener(() => SettingsScreen.Open(world, () => ui.Pause.Settings.Select()));
         ui.Options.Joystick.AddListener(options.Joystick);
         ui.Options.Keypad.AddListener(options.Keypad);
         ui.Options.Volume.ValueChanged += options.SetVolume;

@@ -32,6 +32,7 @@ internal static class Bench
         var gen2 = GC.CollectionCount(2);
         var alloc = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < frames; i++)
         {
             sw.Restart();
@@ -39,7 +40,8 @@ internal static class Bench
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
         alloc = GC.GetAllocatedBytesForCurrentThread() - alloc;
-        return new Result(times, alloc / (double)frames, GC.CollectionCount(0) - gen0, GC.CollectionCount(2) - gen2);
+        var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
+        return new Result(times, alloc / (double)frames, GC.CollectionCount(0) - gen0, GC.CollectionCount(2) - gen2, cpuMs);
     }
 
     public static void Print(string mode, string scene, Result r, long frameCount, double? updateMedian = null, double? rawMedian = null)
@@ -51,6 +53,8 @@ internal static class Bench
         Console.WriteLine(string.Create(inv, $"frame_ms_median={r.Median:0.000}"));
         Console.WriteLine(string.Create(inv, $"frame_ms_p95={r.P95:0.000}"));
         Console.WriteLine(string.Create(inv, $"update_ms_median={updateMedian ?? r.Median:0.000}"));
+        // Processor time of every thread (the software rasteriser's included): less swayed by a loaded machine.
+        Console.WriteLine(string.Create(inv, $"cpu_ms_per_frame={r.CpuMsPerFrame:0.000}"));
         Console.WriteLine(string.Create(inv, $"alloc_bytes_per_frame={r.AllocPerFrame:0.0}"));
         Console.WriteLine(string.Create(inv, $"gc_gen0={r.Gen0}"));
         Console.WriteLine(string.Create(inv, $"gc_gen2={r.Gen2}"));
@@ -59,7 +63,7 @@ internal static class Bench
         _ = frameCount;
     }
 
-    public sealed record Result(double[] Times, double AllocPerFrame, int Gen0, int Gen2)
+    public sealed record Result(double[] Times, double AllocPerFrame, int Gen0, int Gen2, double CpuMsPerFrame)
     {
         public double Median => Percentile(0.5);
 

@@ -2,6 +2,7 @@ using Karvesh.Engine.Diagnostics;
 using Karvesh.Game.Ads.Service;
 using Karvesh.Game.Connectivity;
 using Karvesh.Engine.Services;
+using Karvesh.Game.Campaign;
 using Karvesh.Game.Scenes;
 using Karvesh.Game.Tests.Spine;
 
@@ -23,6 +24,37 @@ public class SceneServicesTests
         Assert.True(game.Ads.ShowInterstitial("LevelPassed"));
         game.Step();
         Assert.Equal(0f, game.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_campaign_started_on_its_own_shows_its_ads_through_the_ad_stack()
+    {
+        using var game = new BootGame(BootGame.Sim());
+        game.Settings.SetInt(ProgressKeys.StoryIntroPlayed, 1);
+        game.World.Scenes.LoadImmediately(GameScenes.Campaign);
+        game.Run(3);
+        Assert.True(game.Services.AdsInitialized);
+        Assert.NotNull(Singletons.In<RuntimeInternetConnectionGuard>(game.World));
+        var stats = Statistics.In(game.World)!;
+        var menu = game.World.FindFirst<GameMenu>()!;
+        var shown = new List<string>();
+        void Watch(Action ask)
+        {
+            ask();
+            game.Step();
+            shown.Add(game.Presenter.Current?.Kind.ToString() ?? "none");
+            // Watched to the end (and its close delivered), so the next request is not refused as a second ad.
+            while (game.Presenter.IsPresenting) game.Step();
+            game.Step(3);
+        }
+
+        Watch(stats.NextSector); // CONTINUE on a result: "LevelPassed"
+        Watch(menu.OnBtnContinueWithAds); // REVIVE: "Revive", and the reward comes back to the menu
+        Assert.True(menu.reviveConfirmationPanel!.ActiveSelf);
+        Watch(menu.OnBtnRetrySector); // RETRY, not just revived: "RetrySector"
+        Assert.Equal(["Interstitial", "Rewarded", "Interstitial"], shown);
+        Assert.Equal(2, game.Designs.Count(d => d == "Ads:Interstitial:InGameShowRequest"));
+        Assert.Single(game.Designs, "Ads:Rewarded:InGameShowRequest");
     }
 
     [Fact]

@@ -81,13 +81,13 @@ public sealed class CampaignUiReachTests
             case "final": return (() => ui.Final.Root.SetActive(true), [ui.Final.MainMenu]);
             case "pause":
                 var p = ui.Pause;
-                return (() => p.Root.SetActive(true), [p.Continue, p.Recovery, p.Options, p.RestartCampaign, p.MainMenu, p.MoreGames]);
+                return (() => p.Root.SetActive(true), [p.Continue, p.Recovery, p.Options, p.Settings, p.RestartCampaign, p.MainMenu, p.MoreGames]);
             case "pause at the campaign's start":
                 return (() =>
                 {
                     ui.Pause.Root.SetActive(true);
                     ui.Pause.Recovery.GameObject.SetActive(false);
-                }, [ui.Pause.Continue, ui.Pause.Options, ui.Pause.RestartCampaign, ui.Pause.MainMenu, ui.Pause.MoreGames]);
+                }, [ui.Pause.Continue, ui.Pause.Options, ui.Pause.Settings, ui.Pause.RestartCampaign, ui.Pause.MainMenu, ui.Pause.MoreGames]);
             case "options":
                 var o = ui.Options;
                 return (() =>
@@ -239,7 +239,7 @@ public sealed class CampaignUiReachTests
         p.Root.SetActive(true);
         rig.Step();
         var order = new List<Selectable>();
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < 7; i++)
         {
             order.Add(rig.World.Ui.Selected!);
             rig.Input.SetKey(Key.Tab, true);
@@ -247,7 +247,7 @@ public sealed class CampaignUiReachTests
             rig.Input.SetKey(Key.Tab, false);
             rig.Step();
         }
-        Assert.Equal<Selectable>([p.Continue, p.Recovery, p.Options, p.RestartCampaign, p.MainMenu, p.MoreGames], order);
+        Assert.Equal<Selectable>([p.Continue, p.Recovery, p.Options, p.Settings, p.RestartCampaign, p.MainMenu, p.MoreGames], order);
         Assert.Same(p.Continue, rig.World.Ui.Selected);
     }
 

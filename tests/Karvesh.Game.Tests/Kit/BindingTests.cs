@@ -69,14 +69,14 @@ public sealed class BindingTests
         {
             var b = InputBindings.Of(world);
             Assert.True(b.TryBind(GameAction.Fire, InputBinding.Of(Key.F), out _));
-            Assert.True(b.TryBind(GameAction.Reload, InputBinding.Of(GamepadButton.LeftBumper), out _));
+            Assert.True(b.TryBind(GameAction.Reload, InputBinding.Of(GamepadButton.RightStick), out _));
         }
         Assert.Equal("Key:F", store.GetString("Bind.KeyboardMouse.Fire"));
 
         using var again = new World(new WorldOptions { Settings = store });
         var kept = InputBindings.Of(again);
         Assert.Equal(InputBinding.Of(Key.F), kept.Get(GameAction.Fire, BindingDevice.KeyboardMouse));
-        Assert.Equal(InputBinding.Of(GamepadButton.LeftBumper), kept.Get(GameAction.Reload, BindingDevice.Gamepad));
+        Assert.Equal(InputBinding.Of(GamepadButton.RightStick), kept.Get(GameAction.Reload, BindingDevice.Gamepad));
 
         kept.ResetToDefaults();
         foreach (var a in Enum.GetValues<GameAction>())
@@ -104,6 +104,30 @@ public sealed class BindingTests
         var device = key.Contains("Gamepad", StringComparison.Ordinal) ? BindingDevice.Gamepad : BindingDevice.KeyboardMouse;
         Assert.Equal(InputBindings.Default(action, device), b.Get(action, device));
         Assert.Single(memory.Matching(LogLevel.Warning, warning));
+    }
+
+    [Theory]
+    [InlineData("Bind.KeyboardMouse.Reload", "Key:E", "E is bound to RELOAD: INTERACT has no keyboard or mouse control")]
+    [InlineData("Bind.Gamepad.Grenade", "Pad:LeftBumper", "LB is bound to GRENADE: INTERACT has no gamepad control")]
+    public void A_stored_binding_on_the_interact_default_keeps_its_control_and_interact_waits_to_be_bound(string key, string value, string warning)
+    {
+        // Stored before the interact action had its E and LB.
+        var store = SettingsStore.InMemory();
+        store.SetString(key, value);
+        var memory = new MemoryLogSink();
+        using var world = new World(new WorldOptions { Settings = store, Log = new Log(LogLevel.Info, memory) });
+        var b = InputBindings.Of(world);
+        var device = key.Contains("Gamepad", StringComparison.Ordinal) ? BindingDevice.Gamepad : BindingDevice.KeyboardMouse;
+        var action = Enum.Parse<GameAction>(key[(key.LastIndexOf('.') + 1)..]);
+
+        Assert.Equal(InputBindings.Default(GameAction.Interact, device), b.Get(action, device));
+        Assert.Equal(BindingKind.None, b.Get(GameAction.Interact, device).Kind);
+        Assert.Single(memory.Matching(LogLevel.Warning, warning));
+        // The other device keeps its default, and the settings screen can bind a free control.
+        var otherDevice = device == BindingDevice.Gamepad ? BindingDevice.KeyboardMouse : BindingDevice.Gamepad;
+        Assert.Equal(InputBindings.Default(GameAction.Interact, otherDevice), b.Get(GameAction.Interact, otherDevice));
+        var free = device == BindingDevice.Gamepad ? InputBinding.Of(GamepadButton.RightStick) : InputBinding.Of(Key.F);
+        Assert.True(b.TryBind(GameAction.Interact, free, out _));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Karvesh.Game.Campaign;
 /// <summary>
 /// An enemy's idle radio chatter at random intervals; it falls silent for good once the enemy is alerted (or dies).
 /// Each line plays on a copy of the speaker template set where the enemy stands, taken away 3 seconds later; the
-/// copy is made once and reused, so a sector of chattering soldiers allocates nothing while it plays.
+/// copy is made once, when the soldier first wakes, and reused, so a sector of chattering soldiers allocates nothing while it plays.
 /// </summary>
 public sealed class Voices : Behaviour, IMessageReceiver
 {
@@ -42,7 +42,20 @@ public sealed class Voices : Behaviour, IMessageReceiver
         if (message is AIController.OnAlertedMessage or CharacterHealth.OnDeadMessage) OnAlerted();
     }
 
-    protected override void Start() => t = World.Random.Range(3, 10);
+    protected override void Start()
+    {
+        t = World.Random.Range(3, 10);
+        // The copy is made with the soldier (when his sector wakes), not at his first line in the middle of play.
+        PrepareSpeaker();
+    }
+
+    private void PrepareSpeaker()
+    {
+        if (voice is null || voices.Length == 0 || (speaker is not null && speaker.IsAlive)) return;
+        speaker = World.Instantiate(voice);
+        speaker.SetActive(false);
+        speakerSource = speaker.GetComponent<AudioSource>();
+    }
 
     protected override void Update()
     {
@@ -59,11 +72,8 @@ public sealed class Voices : Behaviour, IMessageReceiver
         }
         t = World.Random.Range(10, 15);
         if (voice is null || voices.Length == 0) return;
-        if (speaker is null || !speaker.IsAlive)
-        {
-            speaker = World.Instantiate(voice);
-            speakerSource = speaker.GetComponent<AudioSource>();
-        }
+        PrepareSpeaker();
+        if (speaker is null) return;
         speaker.Transform.Position = Transform.Position;
         speaker.Transform.Rotation = System.Numerics.Quaternion.Identity;
         speaker.SetActive(true);

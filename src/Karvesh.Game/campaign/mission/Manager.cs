@@ -210,6 +210,12 @@ public sealed class Manager : Behaviour
         panelFail?.SetActive(true);
     }
 
+    /// <summary>Writes the demining prompt again (the binding or the device changed) while the player reads it in a zone.</summary>
+    public void RefreshPrompt()
+    {
+        if (CurrentZone is not null && !deact && !filling) TextMessageOn(DeminingPrompt);
+    }
+
     internal void EnterZone(DeactivateMine zone)
     {
         CurrentZone = zone;

@@ -15,6 +15,8 @@ public enum GameAction
     Grenade,
     Reload,
     SwitchGun,
+    /// <summary>Hold to clear a mine, press to use what the prompt offers (the hostage's rescue).</summary>
+    Interact,
 }
 
 /// <summary>The two families of controls: each action has one binding in each.</summary>

@@ -51,6 +51,7 @@ public sealed class InputBindings : Behaviour
             GameAction.Cover => InputBinding.Of(Key.Space),
             GameAction.Grenade => InputBinding.Of(Key.G),
             GameAction.Reload => InputBinding.Of(Key.R),
+            GameAction.Interact => InputBinding.Of(Key.E),
             _ => InputBinding.Of(Key.Tab),
         }
         : action switch
@@ -67,6 +68,7 @@ public sealed class InputBindings : Behaviour
             GameAction.Cover => InputBinding.Of(GamepadButton.A),
             GameAction.Grenade => InputBinding.Of(GamepadButton.RightBumper),
             GameAction.Reload => InputBinding.Of(GamepadButton.X),
+            GameAction.Interact => InputBinding.Of(GamepadButton.LeftBumper),
             _ => InputBinding.Of(GamepadButton.Y),
         };
 
@@ -178,6 +180,21 @@ public sealed class InputBindings : Behaviour
                     var fallback = Default(a, device);
                     World.Log.Warning($"[Settings] \"{KeyOf(a, device)}\" repeats {b.DisplayName} of {Label(Actions[earlier])}: using the default ({fallback.DisplayName}).");
                     bindings[(int)a, d] = fallback;
+                    break;
+                }
+            }
+            // An action's default the player already gave to another action (a binding stored before the action
+            // existed, or a default handed back above) stays with that action: this one waits to be bound.
+            foreach (var a in Actions)
+            {
+                var b = bindings[(int)a, d];
+                if (b.Kind == BindingKind.None) continue;
+                foreach (var other in Actions)
+                {
+                    if (other == a || bindings[(int)other, d] != b || (store.HasKey(KeyOf(a, device)) && !store.HasKey(KeyOf(other, device)))) continue;
+                    if (store.HasKey(KeyOf(a, device)) == store.HasKey(KeyOf(other, device)) && other > a) continue;
+                    World.Log.Warning($"[Settings] {b.DisplayName} is bound to {Label(other)}: {Label(a)} has no {(device == BindingDevice.Gamepad ? "gamepad" : "keyboard or mouse")} control until one is bound on the settings screen.");
+                    bindings[(int)a, d] = default;
                     break;
                 }
             }

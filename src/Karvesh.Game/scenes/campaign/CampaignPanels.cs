@@ -37,12 +37,16 @@ public sealed record FinalPanel(GameObject Root, TextLabel FinalScore, Button Ma
 /// <summary>The options page of the pause menu: control scheme, master volume, draw distance.</summary>
 public sealed record OptionsPanel(GameObject Root, Button Joystick, Button Keypad, Slider Volume, Slider DrawDistance, Button Back);
 
-/// <summary>The pause menu (<c>pauseGui</c>) with the recovery button (<c>recoveryBtn</c>), its options page and the restart confirmation.</summary>
+/// <summary>
+/// The pause menu (<c>pauseGui</c>) with the recovery button (<c>recoveryBtn</c>), its options page, the way to the
+/// full settings screen and the restart confirmation.
+/// </summary>
 public sealed record PauseMenu(
     GameObject Root,
     Button Continue,
     Button Recovery,
     Button Options,
+    Button Settings,
     Button RestartCampaign,
     Button MainMenu,
     Button MoreGames,

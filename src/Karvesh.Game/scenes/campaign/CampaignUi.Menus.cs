@@ -18,12 +18,13 @@ public sealed partial class CampaignUi
         var resume = Primary(card, "Continue", "CONTINUE", Vector2.Zero, new Vector2(480, 96));
         var recovery = Secondary(card, "Recovery", "RESTART SECTOR", Vector2.Zero, ColumnButton);
         var settings = Secondary(card, "Options", "OPTIONS", Vector2.Zero, ColumnButton);
+        var allSettings = Secondary(card, "Settings", "SETTINGS", Vector2.Zero, ColumnButton);
         var restart = Secondary(card, "Restart campaign", "RESTART CAMPAIGN", Vector2.Zero, ColumnButton);
         var menu = Secondary(card, "Main menu", "MAIN MENU", Vector2.Zero, ColumnButton);
         var more = Secondary(card, "More games", "MORE GAMES", Vector2.Zero, ColumnButton);
         card.GameObject.AddComponent(new StackLayout
         {
-            Items = [resume.RectTransform, recovery.RectTransform, settings.RectTransform, restart.RectTransform, menu.RectTransform, more.RectTransform],
+            Items = [resume.RectTransform, recovery.RectTransform, settings.RectTransform, allSettings.RectTransform, restart.RectTransform, menu.RectTransform, more.RectTransform],
             Centre = -20,
             Spacing = 18,
         });
@@ -45,7 +46,7 @@ public sealed partial class CampaignUi
         overlay.GameObject.AddComponent(new HidesOnShow { Panels = [options.GameObject, confirm.GameObject] });
 
         var promo = Promo(overlay, card, "Promo pause", CrossPromoLocation.GamePause);
-        return new PauseMenu(overlay.GameObject, resume, recovery, settings, restart, menu, more, confirm.GameObject, yes, cancel, promo);
+        return new PauseMenu(overlay.GameObject, resume, recovery, settings, allSettings, restart, menu, more, confirm.GameObject, yes, cancel, promo);
     }
 
     private OptionsPanel BuildOptions(out Canvas overlay)

@@ -18,7 +18,7 @@ namespace Karvesh.Game.Scenes.Settings;
 /// </summary>
 public sealed class SettingsScreen : Behaviour
 {
-    public const int RowCount = 13;
+    public const int RowCount = 14;
     public static readonly string[] PageNames = ["AUDIO", "CONTROLS", "VIDEO", "KEYBOARD AND MOUSE", "GAMEPAD"];
 
     private readonly List<SettingsEntry>[] pages = new List<SettingsEntry>[PageNames.Length];
@@ -280,11 +280,12 @@ public sealed class SettingsScreen : Behaviour
         MenuUi.Label(world, "Title", card, "SETTINGS", 52, SceneArt.Sand, new Vector2(0, 470), new Vector2(1000, 70));
         screen.pageRow = MenuUi.Button(world, "Page", card, "", new Vector2(0, 390), new Vector2(760, 70), PanelStyle.Primary, 34, () => screen.ShowPage(screen.page + 1));
         screen.pageLabel = screen.pageRow.GetComponentInChildren<TextLabel>(includeInactive: true);
-        const float rowHeight = 50f;
+        // Fourteen rows (every fight action and the reset) between the page row and BACK.
+        const float rowHeight = 46f;
         for (var i = 0; i < RowCount; i++)
         {
             var row = i;
-            var y = 322 - i * (rowHeight + 6);
+            var y = 326 - i * (rowHeight + 6);
             var b = MenuUi.Button(world, "Row " + i, card, "", new Vector2(0, y), new Vector2(1080, rowHeight), PanelStyle.Secondary, 26, () => screen.Activate(row));
             // The row's own text is two labels, name at the left and value at the right.
             b.GetComponentInChildren<TextLabel>(includeInactive: true)!.GameObject.SetActive(false);
