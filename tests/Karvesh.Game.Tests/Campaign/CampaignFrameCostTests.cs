@@ -4,6 +4,7 @@ using Karvesh.Game.Tests.Support;
 
 namespace Karvesh.Game.Tests.Campaign;
 
+[Collection(FrameCostCollection.Name)]
 public sealed class CampaignFrameCostTests
 {
     [Fact]

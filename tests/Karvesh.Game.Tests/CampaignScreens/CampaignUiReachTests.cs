@@ -1,3 +1,4 @@
+using Karvesh.Game.Tests.Support;
 using Karvesh.Engine;
 using Karvesh.Engine.Core;
 using Karvesh.Engine.Input;
@@ -58,6 +59,7 @@ internal sealed class CampaignUiRig : IDisposable
     public void Dispose() => World.Dispose();
 }
 
+[Collection(FrameCostCollection.Name)]
 public sealed class CampaignUiReachTests
 {
     private static readonly Key[] Arrows = [Key.Up, Key.Down, Key.Left, Key.Right];

@@ -5,6 +5,7 @@ using Karvesh.Game.Tests.Support;
 
 namespace Karvesh.Game.Tests.CombatAi;
 
+[Collection(FrameCostCollection.Name)]
 public class AIGroupTests
 {
     private readonly Battlefield field = new();

@@ -9,6 +9,7 @@ using Xunit.Abstractions;
 
 namespace Karvesh.Game.Tests.Gunship;
 
+[Collection(FrameCostCollection.Name)]
 public sealed class GunshipSceneTests(ITestOutputHelper output)
 {
     private sealed class Ground : IDisposable

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 
 namespace Karvesh.Game.Tests.Kit;
 
+[Collection(FrameCostCollection.Name)]
 public sealed class ArenaFrameCostTests(ITestOutputHelper output)
 {
     // The benchmark's fight: forty soldiers against the bot, which cannot die.

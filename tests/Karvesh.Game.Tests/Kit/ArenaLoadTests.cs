@@ -1,3 +1,4 @@
+using Karvesh.Game.Tests.Support;
 using Karvesh.Engine;
 using Karvesh.Game.Kit;
 using Karvesh.Game.Scenes;
@@ -5,6 +6,7 @@ using Xunit.Abstractions;
 
 namespace Karvesh.Game.Tests.Kit;
 
+[Collection(FrameCostCollection.Name)]
 public sealed class ArenaLoadTests(ITestOutputHelper output)
 {
     [Fact]

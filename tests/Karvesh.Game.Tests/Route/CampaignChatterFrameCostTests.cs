@@ -1,3 +1,4 @@
+using Karvesh.Game.Tests.Support;
 using Karvesh.Engine;
 using Karvesh.Engine.Input;
 using Karvesh.Engine.Storage;
@@ -9,6 +10,7 @@ using Xunit.Abstractions;
 
 namespace Karvesh.Game.Tests.Route;
 
+[Collection(FrameCostCollection.Name)]
 public sealed class CampaignChatterFrameCostTests(ITestOutputHelper output)
 {
     // The campaign as played, at save point 2: the third sector's soldiers wait out of sight of it and talk on their

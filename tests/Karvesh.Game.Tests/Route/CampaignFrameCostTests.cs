@@ -9,6 +9,7 @@ using Xunit.Abstractions;
 
 namespace Karvesh.Game.Tests.Route;
 
+[Collection(FrameCostCollection.Name)]
 public sealed class CampaignFrameCostTests(ITestOutputHelper output)
 {
     // The campaign's benchmark at the radio fort, the sector with the most soldiers: the bot fights all eleven.
