@@ -1,8 +1,5 @@
-using System.Numerics;
 using Karvesh.Engine;
-using Karvesh.Engine.Rendering;
 using Karvesh.Engine.Scenes;
-using Karvesh.Game.Campaign;
 using Karvesh.Game.Campaign.Level;
 using Karvesh.Game.Kit;
 using Karvesh.Game.Preferences;
@@ -34,19 +31,7 @@ public sealed partial class ArenaScene(GameConfig config) : SceneDefinition
         builder.BuildScenery();
 
         var start = level.Player ?? new PlayerStart();
-        var player = CharacterFactory.CreatePlayer(world, start.Position + new Vector3(0, LevelBuilder.SpawnLift, 0), start.Heading, tuning.Weapons);
-        var camObject = world.CreateObject("Main Camera");
-        camObject.Tag = "MainCamera";
-        var cam = camObject.AddComponent<Camera>();
-        cam.FarClipPlane = 400f;
-        var tpc = camObject.AddComponent<ThirdPersonCamera>();
-        tpc.Target = player.GetComponent<CharacterMotor>();
-        var controller = player.AddComponent<ThirdPersonController>();
-        controller.Camera = tpc;
-        var input = player.AddComponent<ThirdPersonInput>();
-        input.Controller = controller;
-        var preview = player.AddComponent<GrenadeAimPreview>();
-        preview.Motor = player.GetComponent<CharacterMotor>();
+        var (player, _, cam, tpc, input) = LevelPlayer.Create(world, start.Position, start.Heading, tuning.Weapons, farClip: 400f, listener: false);
 
         var hud = BuildHud(world, player, tpc);
         var reset = player.AddComponent<DeathReset>();
@@ -56,12 +41,10 @@ public sealed partial class ArenaScene(GameConfig config) : SceneDefinition
         // the promotion client for its cards); not in a benchmark, whose frames must measure the fight alone.
         if (!bench) BootScene.BuildServices(world, config);
         var botPlays = config.Autoplay || bench;
-        // The stored scheme, as the options screen would apply it on its first frame.
-        input.controls = world.Settings.GetInt(ProgressKeys.Controls, 0);
         var onScreen = OnScreenControlsBuilder.Build(world, hud.Root, input, tpc, captureCursor: !config.Headless && !botPlays);
         // The bot plays without them; they would only hide its fight.
         if (botPlays) onScreen.GameObject.SetActive(false);
-        camObject.AddComponent(new SettingsApplier { ViewCamera = tpc, Camera = cam, PlayerInput = input, OnScreen = onScreen });
+        cam.GameObject.AddComponent(new SettingsApplier { ViewCamera = tpc, Camera = cam, PlayerInput = input, OnScreen = onScreen });
         hud.GameOver.Transform.SetAsLastSibling();
 
         var director = world.CreateObject("Arena director").AddComponent<ArenaDirector>();

@@ -78,22 +78,8 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         var at = builder.Index.SavePoint(stored)?.SpawnPoint;
         var start = at is not null ? at.Position : (level.Player ?? new PlayerStart()).Position;
         var heading = at is not null ? at.EulerAngles.Y : (level.Player ?? new PlayerStart()).Heading;
-        var player = CharacterFactory.CreatePlayer(world, start + new Vector3(0, LevelBuilder.SpawnLift, 0), heading, tuning.Weapons);
-        var motor = player.GetComponent<CharacterMotor>()!;
+        var (player, motor, cam, tpc, input) = LevelPlayer.Create(world, start, heading, tuning.Weapons, farClip: 400f, listener: true);
         var health = player.GetComponent<CharacterHealth>()!;
-        var camObject = world.CreateObject("Main Camera");
-        camObject.Tag = "MainCamera";
-        var cam = camObject.AddComponent<Camera>();
-        cam.FarClipPlane = 400f;
-        camObject.AddComponent<AudioListener>();
-        var tpc = camObject.AddComponent<ThirdPersonCamera>();
-        tpc.Target = motor;
-        var controller = player.AddComponent<ThirdPersonController>();
-        controller.Camera = tpc;
-        var input = player.AddComponent<ThirdPersonInput>();
-        input.Controller = controller;
-        player.AddComponent<GrenadeAimPreview>().Motor = motor;
-        input.controls = world.Settings.GetInt(ProgressKeys.Controls, 0);
 
         var hud = ArenaScene.BuildHud(world, player, tpc, GameScenes.Campaign);
         // The arena's own pause and game-over cards give way to the campaign's menu.
@@ -199,7 +185,7 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         var options = world.CreateObject("Options").AddComponent(new Options { TPI = input, mixer = world.Audio.Mixer, camera = cam, audioSlider = face.Options.Volume });
         // The settings screen's values reach the fight (the campaign has no camera wander for its shake switch), and
         // the options page shows what the settings screen stored under the keys the two share.
-        camObject.AddComponent(new SettingsApplier { ViewCamera = tpc, Camera = cam, PlayerInput = input, OnScreen = onScreen, CameraShake = world.FindFirst<CameraShake>() });
+        cam.GameObject.AddComponent(new SettingsApplier { ViewCamera = tpc, Camera = cam, PlayerInput = input, OnScreen = onScreen, CameraShake = world.FindFirst<CameraShake>() });
         options.GameObject.AddComponent(new OptionsFollowSettings { Volume = face.Options.Volume, DrawDistance = face.Options.DrawDistance });
         WireButtons(world, face, stats, menu, manager, options, tpc, coordinator.RefreshNow);
 

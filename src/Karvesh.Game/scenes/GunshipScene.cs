@@ -1,12 +1,9 @@
 using System.Numerics;
 using Karvesh.Engine;
-using Karvesh.Engine.Audio;
 using Karvesh.Engine.Core;
 using Karvesh.Engine.Graphics;
-using Karvesh.Engine.Rendering;
 using Karvesh.Engine.Scenes;
 using Karvesh.Engine.UI;
-using Karvesh.Game.Campaign;
 using Karvesh.Game.Campaign.Level;
 using Karvesh.Game.Combat;
 using Karvesh.Game.CrossPromo;
@@ -48,20 +45,8 @@ public sealed class GunshipScene(GameConfig config) : SceneDefinition
         builder.BuildScenery();
 
         var start = level.Player ?? new PlayerStart();
-        var player = CharacterFactory.CreatePlayer(world, start.Position + new Vector3(0, LevelBuilder.SpawnLift, 0), start.Heading, tuning.Weapons);
-        var camObject = world.CreateObject("Main Camera");
-        camObject.Tag = "MainCamera";
-        var cam = camObject.AddComponent<Camera>();
-        cam.FarClipPlane = 500f;
         // The ears go with the camera, so the rotor swells as the gunship comes in and fades as it circles off.
-        camObject.AddComponent<AudioListener>();
-        var tpc = camObject.AddComponent<ThirdPersonCamera>();
-        tpc.Target = player.GetComponent<CharacterMotor>();
-        var controller = player.AddComponent<ThirdPersonController>();
-        controller.Camera = tpc;
-        var input = player.AddComponent<ThirdPersonInput>();
-        input.Controller = controller;
-        player.AddComponent<GrenadeAimPreview>().Motor = player.GetComponent<CharacterMotor>();
+        var (player, _, cam, tpc, input) = LevelPlayer.Create(world, start.Position, start.Heading, tuning.Weapons, farClip: 500f, listener: true);
 
         var hud = ArenaScene.BuildHud(world, player, tpc, GameScenes.Gunship);
         player.AddComponent<DeathReset>().Menu = hud.GameOver;
@@ -69,7 +54,6 @@ public sealed class GunshipScene(GameConfig config) : SceneDefinition
         // As in the arena: the promotion client for the pause, game-over and result cards, never in a benchmark.
         if (!bench) BootScene.BuildCrossPromo(world, config);
         var botPlays = config.Autoplay || bench;
-        input.controls = world.Settings.GetInt(ProgressKeys.Controls, 0);
         var onScreen = OnScreenControlsBuilder.Build(world, hud.Root, input, tpc, captureCursor: !config.Headless && !botPlays);
         if (botPlays) onScreen.GameObject.SetActive(false);
 
