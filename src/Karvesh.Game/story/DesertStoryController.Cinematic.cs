@@ -211,10 +211,32 @@ public sealed partial class DesertStoryController
                 revealRect.AnchoredPosition = pos;
                 revealRect.LocalScale = scale;
             }
+            UpdateRevealLayer();
             elapsed += Time.UnscaledDeltaTime;
             yield return null;
         }
     }
+
+    /// <summary>
+    /// The reveal layer draws the beat's picture again, in full colour, through its masks, in the picture's own
+    /// rectangle. Once the picture under it is itself at full colour and opacity, whatever the masks let through
+    /// is the pixel already there, so a full-screen shader pass (the dearest layer of the frame on a software
+    /// renderer) is skipped until the next beat.
+    /// </summary>
+    private void UpdateRevealLayer()
+    {
+        var reveal = splashEffect?.GetComponent<Image>();
+        if (reveal is null || cinematicImage is null || reveal.Texture is null) return;
+        var redundant = PictureMatchesReveal(cinematicImage, reveal) && (cinematicGroup is null || cinematicGroup.Alpha >= 1f);
+        reveal.Enabled = !redundant;
+    }
+
+    internal static bool PictureMatchesReveal(Image picture, Image reveal) =>
+        picture.Enabled && picture.GameObject.ActiveInHierarchy && ReferenceEquals(picture.Texture, reveal.Texture)
+        && picture.Material is null && IsOpaqueWhite(picture.Color) && IsOpaqueWhite(reveal.Color);
+
+    // Judged in the 8 bits a channel the screen gets: the colour lerp lands a hair under 1.
+    private static bool IsOpaqueWhite(Color c) => c.R8 == 255 && c.G8 == 255 && c.B8 == 255 && c.A8 == 255;
 
     private static float Smoothstep(float x) => x * x * (3f - 2f * x);
 
