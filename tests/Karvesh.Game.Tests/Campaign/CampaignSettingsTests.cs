@@ -39,7 +39,7 @@ public sealed class CampaignSettingsTests
         Assert.True(pause.Root.ActiveSelf);
         Assert.Equal(GameMenu.PauseTimeScale, rig.World.Time.TimeScale);
         Assert.Same(pause.Settings, rig.World.Ui.Selected);
-        // The options page is still the spec's: scheme, volume, draw distance.
+        // The options page keeps its own three: scheme, volume, draw distance.
         rig.Press(pause.Options);
         Assert.True(rig.Scene.Ui.Interface.Options.Root.ActiveInHierarchy);
 
