@@ -140,15 +140,7 @@ public sealed partial class AutoplayBot : Behaviour
         else if (FightTarget() is { } t)
         {
             var aim = AimPoint(t);
-            LookAt(cam, aim, dt);
-            c.ZoomInput = true;
-            c.AimOverride = aim;
-            burstTimer -= dt;
-            if (burstTimer <= 0f)
-            {
-                burstOn = !burstOn;
-                burstTimer = burstOn ? 0.55f : 0.3f;
-            }
+            AimInBursts(c, cam, aim, dt, 0.55f, 0.3f);
             // Fire once the crosshair is near the target and the muzzle has a clear line to it: from a corner or
             // over sandbags, a shot into the cover's own edge is wasted.
             var toAim = Vector3.Normalize(aim - cam.Transform.Position);
@@ -413,6 +405,20 @@ public sealed partial class AutoplayBot : Behaviour
         if (Camera is { } cam) LookAt(cam, goal + new Vector3(0f, 1.5f, 0f), dt);
     }
 
+    // Aims at the point and keeps the trigger's rhythm: bursts of onSeconds, pauses of offSeconds.
+    private void AimInBursts(ThirdPersonController c, ThirdPersonCamera cam, Vector3 aim, float dt, float onSeconds, float offSeconds)
+    {
+        LookAt(cam, aim, dt);
+        c.ZoomInput = true;
+        c.AimOverride = aim;
+        burstTimer -= dt;
+        if (burstTimer <= 0f)
+        {
+            burstOn = !burstOn;
+            burstTimer = burstOn ? onSeconds : offSeconds;
+        }
+    }
+
     private void LookAt(ThirdPersonCamera cam, Vector3 point, float dt)
     {
         var to = point - cam.Transform.Position;
@@ -472,15 +478,7 @@ public sealed partial class AutoplayBot : Behaviour
             return;
         }
         var aim = boss.AimPoint;
-        LookAt(cam, aim, dt);
-        c.ZoomInput = true;
-        c.AimOverride = aim;
-        burstTimer -= dt;
-        if (burstTimer <= 0f)
-        {
-            burstOn = !burstOn;
-            burstTimer = burstOn ? 0.8f : 0.35f;
-        }
+        AimInBursts(c, cam, aim, dt, 0.8f, 0.35f);
         var toAim = Vector3.Normalize(aim - cam.Transform.Position);
         c.FireInput = burstOn && MuzzleClear(m, aim) && Vector3.Dot(toAim, cam.Transform.Forward) > 0.99f;
         if (m.CurrentGun is { Clip: 0 }) m.Reload();
