@@ -37,8 +37,9 @@ public sealed class PropShadowTests
         world.Rendering.Settings.ShadowsEnabled = level.Name == "gpu";
         var builder = new LevelBuilder(world, level, new TuningFile());
         builder.BuildScenery();
-        var house = builder.Index.Find("house")!;
-        var decal = house.Transform.Find("Ground shadow")?.GameObject.GetComponent<MeshRenderer>() ?? throw new Xunit.Sdk.XunitException("the house has no ground shadow");
+        var renderers = new List<MeshRenderer>();
+        foreach (var root in world.Scenes.ActiveScene.RootObjects) root.GetComponentsInChildren(renderers, includeInactive: true);
+        var decal = Assert.Single(renderers, r => r.GameObject.Name.StartsWith("Ground shadow", StringComparison.Ordinal));
         Assert.True(decal.Material!.Transparent && !decal.CastShadows);
         var mesh = decal.Mesh!;
         var min = new Vector3(float.MaxValue);
@@ -81,9 +82,26 @@ public sealed class PropShadowTests
         Assert.True(gpu.Vertices < dawn.Vertices);
     }
 
+    // A prop in a set (switched on with its sector, say) carries its own shadow, so the shadow is off while it is.
+    [Fact]
+    public void A_prop_that_starts_switched_off_has_its_shadow_switched_off_with_it()
+    {
+        using var world = new World(new WorldOptions { Clock = new ManualClock(), Log = new KitLog() });
+        var level = SectorLightTests.ThreeSectors();
+        level.Props.Add(new PropEntry { Id = "late-wall", Archetype = "wall", Position = new Vector3(0, 0, 40), Active = false });
+        new LevelBuilder(world, level, new TuningFile()).BuildScenery();
+
+        var wall = LevelIndex.Of(world)!.Find("late-wall")!;
+        var shadow = wall.Transform.Find("Ground shadow") ?? throw new Xunit.Sdk.XunitException("the wall's shadow is not its own");
+        Assert.False(shadow.GameObject.ActiveInHierarchy);
+        wall.SetActive(true);
+        Assert.True(shadow.GameObject.ActiveInHierarchy);
+    }
+
     [Theory]
-    [InlineData("mine")]
-    [InlineData("gate")]
-    public void What_lies_flat_or_moves_gets_no_baked_shadow(string archetype) =>
-        Assert.Null(PropShadows.Of(archetype, Archetypes.Find(archetype)!.DefaultSize));
+    [InlineData("runway-marking", 24f, 0.02f, 60f)]
+    [InlineData("mine", 0.5f, 0.08f, 0.5f)]
+    [InlineData("gate", 5f, 3f, 0.3f)]
+    public void What_lies_flat_or_moves_gets_no_baked_shadow(string archetype, float x, float y, float z) =>
+        Assert.Null(PropShadows.Of(archetype, new Vector3(x, y, z)));
 }

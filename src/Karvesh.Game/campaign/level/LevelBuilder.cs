@@ -30,6 +30,7 @@ public sealed class LevelBuilder
     private readonly Dictionary<string, AIGroup> groups = new(StringComparer.Ordinal);
     private readonly List<(LevelSavePoint Point, SavePointEntry Entry)> savePoints = new();
     private readonly List<(LevelTrigger Trigger, TriggerEntry Entry)> triggers = new();
+    private readonly PropShadowBatch shadows = new();
 
     public LevelBuilder(World world, LevelFile level, TuningFile tuning)
     {
@@ -57,6 +58,7 @@ public sealed class LevelBuilder
         BuildTerrain(level.Terrain);
         foreach (var set in level.Sets) Root(set, "set");
         foreach (var prop in level.Props) BuildProp(prop);
+        shadows.Build(world);
         foreach (var zone in level.Zones) BuildZone(zone);
         foreach (var pickup in level.Pickups) BuildPickup(pickup);
         foreach (var trigger in level.Triggers) BuildTrigger(trigger);
@@ -165,7 +167,10 @@ public sealed class LevelBuilder
         {
             // Cast by the sun of the prop's own sector; a GPU's shadow map draws that part itself.
             var sun = Lighting?.Sample(e.Position).SunDirection ?? world.Rendering.SunDirection;
-            PropShadows.Dress(world, root, e.Position, caster, sun, world.Rendering.Settings.ShadowsEnabled);
+            var outlines = PropShadows.Outlines(e.Position, root.Transform.Rotation, caster, sun, world.Rendering.Settings.ShadowsEnabled);
+            // A prop that never moves and is always there joins its square's batch; one in a set keeps its own.
+            if (e.Parent is null && e.Active) shadows.Add(e.Position, outlines);
+            else PropShadows.Dress(world, root, outlines);
         }
     }
 

@@ -20,6 +20,9 @@ public static class PropShadows
     /// <summary>A shadow is never cast longer than this many times the height of what casts it.</summary>
     public const float MaxLength = 2.5f;
 
+    /// <summary>Nor longer than this in metres: a mast's shadow would otherwise cross the whole sector.</summary>
+    public const float MaxReach = 14f;
+
     private const float FootAlpha = 0.34f;
     private const float FootSpread = 0.9f;
     private const float SunAlpha = 0.40f;
@@ -39,16 +42,25 @@ public static class PropShadows
         "rock" => Round(size.X * 0.45f, size.Z * 0.45f, size.Y * 0.9f),
         // The crown throws the shadow; the trunk joins it to the foot.
         "palm" => new Caster(Ellipse(size.X * 0.5f, size.Z * 0.5f, 6), Ellipse(2.2f, 2.2f, 10), size.Y),
-        _ => null,
+        // Markings and roads lie flat; mines and the barriers that fall or lift would leave their shadow behind.
+        "mine" or "gate" or "boom-barrier" or "cover" => null,
+        // Anything else that stands up is taken as the box its size gives.
+        _ => size.Y >= MinHeight ? Box(size, size.Y) : null,
     };
 
+    /// <summary>Props lower than this lie flat: no shadow of their own.</summary>
+    public const float MinHeight = 0.3f;
+
+    /// <summary>Shadows are baked into one mesh per square of ground this wide, so a sector's shadows cost a few draws.</summary>
+    public const float BatchCell = 48f;
+
     /// <summary>
-    /// Dresses <paramref name="root"/> (standing on <paramref name="ground"/>) with its ground shadow. The sun's shadow
-    /// is left to the shadow map when <paramref name="sunShadows"/> is on.
+    /// The outlines on the ground (world x, z) of a prop standing on <paramref name="ground"/> turned by
+    /// <paramref name="turn"/>: its foot's darkening and, unless <paramref name="sunShadows"/> leaves it to the shadow
+    /// map, its cast shadow.
     /// </summary>
-    public static MeshRenderer? Dress(World world, GameObject root, Vector3 ground, Caster caster, Vector3 sunDirection, bool sunShadows)
+    public static List<Outline> Outlines(Vector3 ground, Quaternion turn, Caster caster, Vector3 sunDirection, bool sunShadows)
     {
-        var turn = root.Transform.Rotation;
         Vector2 OnGround(Vector2 p)
         {
             var w = Vector3.Transform(new Vector3(p.X, 0f, p.Y), turn);
@@ -56,22 +68,40 @@ public static class PropShadows
         }
         var foot = new Vector2[caster.Foot.Length];
         for (var i = 0; i < foot.Length; i++) foot[i] = OnGround(caster.Foot[i]);
-        var polygons = new List<(Vector2[] Outline, float Alpha, float Spread)> { (Hull(foot), FootAlpha, FootSpread) };
+        var outlines = new List<Outline> { new(Hull(foot), FootAlpha, FootSpread, ground.Y) };
         if (!sunShadows && Reach(sunDirection, caster.Height) is { } reach)
         {
             var cast = new List<Vector2>(foot);
             foreach (var p in caster.Top) cast.Add(OnGround(p) + reach);
-            polygons.Add((Hull(cast), SunAlpha, 0.35f + 0.12f * caster.Height));
+            outlines.Add(new Outline(Hull(cast), SunAlpha, 0.35f + 0.12f * MathF.Min(caster.Height, 6f), ground.Y));
         }
+        return outlines;
+    }
+
+    /// <summary>A shadow of its own under <paramref name="root"/>, for a prop that may be switched off or moved with its set.</summary>
+    public static MeshRenderer Dress(World world, GameObject root, List<Outline> outlines)
+    {
         var go = world.CreateObject("Ground shadow", root.Transform);
         go.Layer = root.Layer;
+        return Renderer(go, Decal(outlines, root.Transform));
+    }
+
+    /// <summary>One object drawing many props' shadows at once.</summary>
+    public static MeshRenderer Batch(World world, string name, List<Outline> outlines) =>
+        Renderer(world.CreateObject(name), Decal(outlines, null));
+
+    private static MeshRenderer Renderer(GameObject go, Mesh mesh)
+    {
         var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = Decal(polygons, root.Transform, ground.Y + Lift);
+        r.Mesh = mesh;
         r.Material = Shade;
         r.CastShadows = false;
         r.ReceiveShadows = false;
         return r;
     }
+
+    /// <summary>A convex outline on the ground filled at <see cref="Alpha"/> and faded out over <see cref="Spread"/> metres beyond it.</summary>
+    public readonly record struct Outline(Vector2[] Points, float Alpha, float Spread, float Ground);
 
     /// <summary>How far along the ground the top of a caster of this height is thrown; none when the sun is overhead or below.</summary>
     public static Vector2? Reach(Vector3 sunDirection, float height)
@@ -80,7 +110,7 @@ public static class PropShadows
         var flat = new Vector2(d.X, d.Z);
         var across = flat.Length();
         if (d.Y >= -1e-3f || across < 1e-3f) return null;
-        var length = MathF.Min(height * across / -d.Y, height * MaxLength);
+        var length = MathF.Min(MathF.Min(height * across / -d.Y, height * MaxLength), MaxReach);
         return flat / across * length;
     }
 
@@ -133,33 +163,31 @@ public static class PropShadows
     }
 
     // Each outline filled at its alpha and faded to nothing over its spread beyond the edge; where two overlap (the
-    // foot inside the cast shadow) they darken together, as a corner does.
-    private static Mesh Decal(List<(Vector2[] Outline, float Alpha, float Spread)> polygons, Transform frame, float height)
+    // foot inside the cast shadow) they darken together, as a corner does. Points are in the frame's space, or the
+    // world's without one.
+    private static Mesh Decal(List<Outline> outlines, Transform? frame)
     {
         var vertices = new List<Vector3>();
         var colors = new List<Color>();
         var indices = new List<int>();
         var shade = Color.Black;
-        foreach (var (outline, alpha, spread) in polygons)
+        Vector3 At(Vector2 p, float y) => frame is null ? new Vector3(p.X, y, p.Y) : frame.InverseTransformPoint(new Vector3(p.X, y, p.Y));
+        foreach (var (outline, alpha, spread, ground) in outlines)
         {
             var n = outline.Length;
             if (n < 3) continue;
+            var height = ground + Lift;
             var start = vertices.Count;
             for (var i = 0; i < n; i++)
             {
-                vertices.Add(frame.InverseTransformPoint(new Vector3(outline[i].X, height, outline[i].Y)));
+                vertices.Add(At(outline[i], height));
                 colors.Add(shade with { A = alpha });
             }
             for (var i = 0; i < n; i++)
             {
-                var prev = outline[(i + n - 1) % n];
-                var next = outline[(i + 1) % n];
                 var here = outline[i];
-                var out1 = Outward(here - prev);
-                var out2 = Outward(next - here);
-                var dir = Vector2.Normalize(out1 + out2);
-                var p = here + dir * spread;
-                vertices.Add(frame.InverseTransformPoint(new Vector3(p.X, height, p.Y)));
+                var dir = Vector2.Normalize(Outward(here - outline[(i + n - 1) % n]) + Outward(outline[(i + 1) % n] - here));
+                vertices.Add(At(here + dir * spread, height));
                 colors.Add(shade with { A = 0f });
             }
             for (var i = 1; i < n - 1; i++) Up(vertices, indices, start, start + i, start + i + 1);
