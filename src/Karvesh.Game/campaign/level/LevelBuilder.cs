@@ -107,7 +107,7 @@ public sealed class LevelBuilder
         var byPoint = new SortedDictionary<int, SectorLightEntry>();
         foreach (var entry in level.SectorLight)
         {
-            if (entry.SavePoint is not { } n) world.Log.Warning($"[Level] {level.Id}: a sector light names no save point; left out");
+            if (entry?.SavePoint is not { } n) world.Log.Warning($"[Level] {level.Id}: a sector light names no save point; left out");
             else if (!byPoint.TryAdd(n, entry)) world.Log.Warning($"[Level] {level.Id}: the light of save point {n} is given twice; the second is left out");
         }
         var places = new SortedDictionary<int, Vector3>();

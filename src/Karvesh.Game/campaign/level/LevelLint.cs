@@ -206,7 +206,7 @@ public static class LevelLint
         for (var i = 0; i < level.SectorLight.Count; i++)
         {
             var entry = level.SectorLight[i];
-            if (entry.SavePoint is not { } n)
+            if (entry?.SavePoint is not { } n)
             {
                 fault($"sector light #{i + 1}", "names no save point");
                 continue;
