@@ -1,0 +1,82 @@
+using Karvesh.Game.Campaign;
+
+namespace Karvesh.Game.Tests.Scenarios;
+
+/// <summary>Deaths in the shipped campaign, played from the main menu with the real ad stack, and what the store holds after.</summary>
+public sealed class DeathScenarioTests
+{
+    /// <summary>A campaign at save point 2 with a score and spent ammunition, as an earlier session stored it.</summary>
+    internal static Dictionary<string, int> AtSavePoint2() => new()
+    {
+        [ProgressKeys.SavePoint] = 2,
+        [ProgressKeys.SavePast] = 1,
+        [ProgressKeys.Total] = 410,
+        [ProgressKeys.TotalPast] = 220,
+        [ProgressKeys.Rifle] = 75,
+        [ProgressKeys.Sniper] = 14,
+        [ProgressKeys.Grenade] = 2,
+        [ProgressKeys.RiflePast] = 101,
+        [ProgressKeys.SniperPast] = 18,
+        [ProgressKeys.GrenadePast] = 3,
+        [ProgressKeys.StoryIntroPlayed] = 1,
+    };
+
+    private static Dictionary<string, int> With(Dictionary<string, int> stored, int skill)
+    {
+        var copy = new Dictionary<string, int>(stored) { [ProgressKeys.Skill] = skill };
+        return copy;
+    }
+
+    [Fact]
+    public void A_rewarded_revive_then_a_retry_without_its_interstitial_then_a_retry_with_one_leave_the_progress_as_stored()
+    {
+        using var game = new ScenarioGame(AtSavePoint2());
+        game.EnterCampaign(skill: 1);
+        var expected = With(AtSavePoint2(), 1);
+        Assert.Equal(expected, game.Stored());
+
+        game.Die();
+        var shown = game.AdsShown;
+        game.Press(game.Ui.Revive);
+        Assert.False(game.Ui.Revive.Interactable);
+        game.WatchAd();
+        Assert.Equal(shown + 1, game.AdsShown);
+        Assert.Equal(1, game.RewardsGranted);
+        Assert.True(game.Ui.ReviveConfirm.ActiveSelf);
+        Assert.True(game.PlayerHealth.IsDead);
+        game.Press(game.Ui.ReviveYes);
+        game.Step();
+        Assert.False(game.PlayerHealth.IsDead);
+        Assert.False(game.Ui.GameOver.ActiveSelf);
+        Assert.True(game.SkipNextRetryInterstitial);
+        Assert.Equal((1f, 1f), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume));
+
+        // The second life is spent too; this retry owes no ad.
+        game.Spend(30);
+        game.Die();
+        var before = game.Ui;
+        game.Press(before.Retry);
+        Assert.False(game.Presenter.IsPresenting);
+        Assert.False(game.SkipNextRetryInterstitial);
+        game.AwaitReload(before);
+        Assert.Equal(shown + 1, game.AdsShown);
+        // The sector starts again at its save point with the ammunition stored there.
+        Assert.Equal(2, game.World.Settings.GetInt(ProgressKeys.SavePoint, -1));
+        Assert.Equal(75, game.Rifle.Ammo);
+        Assert.Equal(expected, game.Stored());
+
+        game.Die();
+        before = game.Ui;
+        game.Press(before.Retry);
+        game.Step();
+        Assert.True(game.Presenter.IsPresenting);
+        Assert.Equal(shown + 2, game.AdsShown);
+        game.WatchAd();
+        game.AwaitReload(before);
+        Assert.Equal(1, game.RewardsGranted);
+        Assert.Equal((1f, 1f), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume));
+        Assert.Equal(75, game.Rifle.Ammo);
+        Assert.Equal(expected, game.Stored());
+        Assert.Empty(game.Errors);
+    }
+}
