@@ -167,7 +167,8 @@ internal sealed class ScenarioGame : IDisposable
     public void AfterLoad()
     {
         Run(3);
-        if (Ui.Briefing.ActiveSelf) Press(Ui.BriefingStart);
+        // A cinematic (the intro after a restart) keeps the briefing for later; the test decides what to do with it.
+        if (Ui.Briefing.ActiveSelf && Scene.Story?.IsCinematicPlaying != true) Press(Ui.BriefingStart);
         Step();
     }
 
@@ -221,6 +222,17 @@ internal sealed class ScenarioGame : IDisposable
     {
         RunUntil(() => !ReferenceEquals(Scene.Ui, before) && Scene.Ui is not null, 10, "the campaign scene reloading");
         AfterLoad();
+    }
+
+    /// <summary>The score the result panel shows.</summary>
+    public int ShownSectorScore => int.Parse(Ui.SectorScore.Text, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Presses CONTINUE on the result panel and waits until the next sector has begun.</summary>
+    public void ContinueToNextSector()
+    {
+        Press(Ui.Continue);
+        RunUntil(() => !Ui.Result.ActiveSelf && !Ui.Loading.ActiveSelf && !Presenter.IsPresenting, 30, "the next sector beginning");
+        Step();
     }
 
     /// <summary>Steps while a full-screen ad is up (the headless presenter plays it out on the clock).</summary>
