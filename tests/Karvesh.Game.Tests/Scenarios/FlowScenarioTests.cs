@@ -1,4 +1,5 @@
 using Karvesh.Engine.Input;
+using Karvesh.Engine.UI;
 using Karvesh.Game.Campaign;
 using Karvesh.Game.Scenes;
 
@@ -53,29 +54,43 @@ public sealed class FlowScenarioTests
         Assert.Empty(game.Errors);
     }
 
-    [Fact]
-    public void Four_kills_fail_the_sector_and_its_replay_starts_it_again_as_it_was_entered_then_five_pass_it()
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_sector_replayed_from_its_failure_or_its_result_starts_again_as_it_was_entered_and_then_passes(int kills)
     {
         using var game = new ScenarioGame(DeathScenarioTests.AtSavePoint2());
         game.EnterCampaign();
         var clip = game.Rifle.Clip;
-        game.Kill(2, 4);
+        game.Kill(2, kills);
         game.WalkInto(3);
-        Assert.True(game.Ui.Failure.ActiveSelf);
-        Assert.Equal("AREA 3 NOT CLEARED", game.Ui.FailureTitle.Text);
         Assert.Equal(Statistics.ResultTimeScale, game.World.Time.TimeScale);
-        // Rolled back to save point 2 and what was carried there; the backups now describe save point 2 as well.
-        var rolledBack = Expect(
+        // Failed: rolled back at once to save point 2 and what was carried there; the backups describe save point 2 too.
+        // Passed and then replayed: the same, once the replay takes the sector's score and ammunition back.
+        var asEntered = Expect(
             (ProgressKeys.SavePast, 2), (ProgressKeys.TotalPast, 410),
             (ProgressKeys.RiflePast, 75), (ProgressKeys.SniperPast, 14), (ProgressKeys.GrenadePast, 2));
-        Assert.Equal(rolledBack, game.Stored());
+        Button replay;
+        if (kills < 5)
+        {
+            Assert.True(game.Ui.Failure.ActiveSelf);
+            Assert.Equal("AREA 3 NOT CLEARED", game.Ui.FailureTitle.Text);
+            Assert.Equal(asEntered, game.Stored());
+            replay = game.Ui.Interface.Failure.Replay;
+        }
+        else
+        {
+            Assert.True(game.Ui.Result.ActiveSelf);
+            Assert.Equal(410 + game.ShownSectorScore, game.Stored()[ProgressKeys.Total]);
+            replay = game.Ui.Replay;
+        }
 
         var shown = game.AdsShown;
         var before = game.Ui;
-        game.Press(before.Interface.Failure.Replay);
+        game.Press(replay);
         game.AwaitReload(before);
         Assert.Equal(shown, game.AdsShown);
-        Assert.Equal(rolledBack, game.Stored());
+        Assert.Equal(asEntered, game.Stored());
         Assert.Equal(75, game.Rifle.Ammo);
         Assert.Equal(410, game.Stats.totalScore);
         Assert.Equal(0, game.Stats.kills);

@@ -1,3 +1,4 @@
+using Karvesh.Engine.Input;
 using Karvesh.Engine.Services;
 using Karvesh.Game.Campaign;
 using Karvesh.Game.Connectivity;
@@ -82,5 +83,25 @@ public sealed class NetworkScenarioTests
         Assert.Single(events, "Ads:RuntimeNetwork:Offline");
         Assert.Single(events, "Ads:RuntimeNetwork:RecoveredOnline");
         Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_back_key_under_the_offline_popup_does_not_reach_the_pause_menu_beneath()
+    {
+        using var game = new ScenarioGame(DeathScenarioTests.AtSavePoint2());
+        game.EnterCampaign();
+        game.Tap(Key.Escape);
+        Assert.True(game.Ui.Pause.ActiveSelf);
+        game.Network.SimulateOffline = true;
+        game.Step();
+        game.Tap(Key.Escape);
+        game.Network.SimulateOffline = false;
+        game.Step();
+        // The player never saw the menu close: it is still there, and the fight still waits behind it.
+        Assert.True(game.Ui.Pause.ActiveSelf);
+        Assert.Equal(GameMenu.PauseTimeScale, game.World.Time.TimeScale);
+        game.Tap(Key.Escape);
+        Assert.False(game.Ui.Pause.ActiveSelf);
+        Assert.Equal(1f, game.World.Time.TimeScale);
     }
 }

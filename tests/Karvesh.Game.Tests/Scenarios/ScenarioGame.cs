@@ -101,6 +101,8 @@ internal sealed class ScenarioGame : IDisposable
 
     public Gun Rifle => Player.GetComponent<CharacterMotor>()!.Weapons.First(w => w.Gun.Name == "Rifle").Gun;
 
+    public Gun Sniper => Player.GetComponent<CharacterMotor>()!.Weapons.First(w => w.Gun.Name == "Sniper").Gun;
+
     public bool SkipNextRetryInterstitial => RetryMemory.Of(World).SkipNextRetryInterstitial;
 
     /// <summary>Rewards the ad service granted (its reward stream), over every scene of the run.</summary>
@@ -263,6 +265,9 @@ internal sealed class ScenarioGame : IDisposable
         ProgressKeys.RiflePast, ProgressKeys.SniperPast, ProgressKeys.GrenadePast,
         ProgressKeys.Skill, ProgressKeys.StoryIntroPlayed,
     ];
+
+    /// <summary>How often the log carries <paramref name="text"/>.</summary>
+    public int Logged(string text) => Memory.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
 
     public IEnumerable<string> Errors => Memory.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
 
