@@ -15,6 +15,9 @@ public sealed class NetworkScenarioTests
         ResultPanel,
         /// <summary>CONTINUE pressed on a result: its interstitial is up (and ends) while the network is away.</summary>
         Interstitial,
+        GameOver,
+        /// <summary>REVIVE pressed: its rewarded ad runs to the reward while the network is away.</summary>
+        RewardedAd,
     }
 
     // The popup stays in the hierarchy; it shows by its group's alpha and takes every input while up.
@@ -26,6 +29,8 @@ public sealed class NetworkScenarioTests
     [InlineData(Open.PauseMenu, GameMenu.PauseTimeScale)]
     [InlineData(Open.ResultPanel, Statistics.ResultTimeScale)]
     [InlineData(Open.Interstitial, 1f)]
+    [InlineData(Open.GameOver, GameMenu.GameOverTimeScale)]
+    [InlineData(Open.RewardedAd, GameMenu.GameOverTimeScale)]
     public void The_offline_popup_holds_time_and_sound_and_on_return_the_game_has_the_time_scale_it_had_and_full_volume(Open open, float scaleAfter)
     {
         using var game = new ScenarioGame(DeathScenarioTests.AtSavePoint2());
@@ -35,6 +40,13 @@ public sealed class NetworkScenarioTests
         {
             case Open.PauseMenu:
                 game.InFrame(game.Menu.OnBtnPause);
+                break;
+            case Open.GameOver or Open.RewardedAd:
+                game.Die();
+                if (open != Open.RewardedAd) break;
+                game.Press(game.Ui.Revive);
+                game.Step();
+                Assert.True(game.Presenter.IsPresenting);
                 break;
             case Open.ResultPanel or Open.Interstitial:
                 game.Kill(2, 5);
@@ -74,6 +86,19 @@ public sealed class NetworkScenarioTests
         if (open == Open.PauseMenu) game.Press(game.Ui.Interface.Pause.Continue);
         if (open == Open.ResultPanel) game.ContinueToNextSector();
         if (open == Open.Interstitial) game.RunUntil(() => !game.Ui.Loading.ActiveSelf, 5, "the next sector beginning");
+        if (open == Open.GameOver)
+        {
+            var before = game.Ui;
+            game.Press(before.Retry);
+            game.WatchAd();
+            game.AwaitReload(before);
+        }
+        if (open == Open.RewardedAd)
+        {
+            Assert.Equal(1, game.RewardsGranted);
+            game.Press(game.Ui.ReviveYes);
+            game.Step();
+        }
         Assert.Equal((1f, 1f), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume));
         timer = game.Stats.timer;
         game.Run(1);
