@@ -79,4 +79,32 @@ public sealed class DeathScenarioTests
         Assert.Equal(expected, game.Stored());
         Assert.Empty(game.Errors);
     }
+
+    [Fact]
+    public void A_second_press_of_retry_while_the_sector_reloads_neither_shows_the_interstitial_the_revive_spared_nor_counts_twice()
+    {
+        using var game = new ScenarioGame(AtSavePoint2());
+        game.EnterCampaign();
+        game.Die();
+        game.Press(game.Ui.Revive);
+        game.WatchAd();
+        game.Press(game.Ui.ReviveYes);
+        game.Step();
+        game.Die();
+        var shown = game.AdsShown;
+        var retries = Retries(game);
+        var before = game.Ui;
+        // The game-over screen stays up for the reload's half second: a quick second Enter or click lands on RETRY again.
+        game.Press(before.Retry);
+        game.Press(before.Retry);
+        game.Step();
+        Assert.False(game.Presenter.IsPresenting);
+        game.AwaitReload(before);
+        Assert.Equal(shown, game.AdsShown);
+        Assert.Equal(retries + 1, Retries(game));
+        Assert.False(game.SkipNextRetryInterstitial);
+    }
+
+    private static int Retries(ScenarioGame game) =>
+        game.Runtime.Analytics.Events.Count(e => e.Kind == "design" && e.Id!.Contains(":retry:", StringComparison.Ordinal));
 }
