@@ -84,6 +84,9 @@ public sealed class GameMenu : Behaviour
 
     public void OnBtnRetrySector()
     {
+        // The game-over screen stays up through the reload's delay: a second press would count the retry again and,
+        // the revive's pass already spent, show the interstitial the revive spared.
+        if (IsReloading) return;
         AnalyticsEvent.SectorRetried();
         // The game-over screen's slow-down goes too, or the reload's half second would take minutes.
         deathReset?.CancelPending();
