@@ -105,6 +105,62 @@ public sealed class DeathScenarioTests
         Assert.False(game.SkipNextRetryInterstitial);
     }
 
+    [Fact]
+    public void A_rewarded_ad_closed_before_its_reward_gives_nothing_and_the_next_retry_shows_its_interstitial()
+    {
+        using var game = new ScenarioGame(AtSavePoint2());
+        game.EnterCampaign();
+        game.Die();
+        game.Presenter.Hold = true;
+        game.Press(game.Ui.Revive);
+        game.Run(1);
+        Assert.NotNull(game.Presenter.Current);
+        game.InFrame(game.Presenter.Current!.Dismiss);
+        game.Presenter.Hold = false;
+        game.Step(2);
+        Assert.Equal(0, game.RewardsGranted);
+        Assert.True(game.PlayerHealth.IsDead);
+        Assert.False(game.Ui.ReviveConfirm.ActiveSelf);
+        Assert.True(game.Ui.Revive.Interactable);
+        Assert.Equal(0, game.Logged(GameMenu.RewardedUnavailable));
+        Assert.Equal((GameMenu.GameOverTimeScale, 1f), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume));
+        var shown = game.AdsShown;
+        var before = game.Ui;
+        game.Press(before.Retry);
+        game.Step();
+        Assert.Equal(shown + 1, game.AdsShown);
+        game.WatchAd();
+        game.AwaitReload(before);
+        Assert.Equal(With(AtSavePoint2(), 1), game.Stored());
+    }
+
+    [Fact]
+    public void The_main_menu_after_a_revive_takes_its_pass_away_and_the_campaign_continues_from_the_stored_save_point()
+    {
+        using var game = new ScenarioGame(AtSavePoint2());
+        game.EnterCampaign(skill: 2);
+        game.Die();
+        game.Press(game.Ui.Revive);
+        game.WatchAd();
+        game.Press(game.Ui.ReviveYes);
+        game.Step();
+        Assert.True(game.SkipNextRetryInterstitial);
+        game.Tap(Karvesh.Engine.Input.Key.Escape);
+        game.Press(game.Ui.Interface.Pause.MainMenu);
+        game.RunUntil(() => game.World.FindFirst<MainMenu>() is not null, 5, "the main menu");
+        Assert.False(game.SkipNextRetryInterstitial);
+        Assert.Equal((1f, 1f), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume));
+
+        game.EnterCampaign(skill: 0);
+        Assert.Equal(75, game.Rifle.Ammo);
+        Assert.Equal(With(AtSavePoint2(), 0), game.Stored());
+        var shown = game.AdsShown;
+        game.Die();
+        game.Press(game.Ui.Retry);
+        game.Step();
+        Assert.Equal(shown + 1, game.AdsShown);
+    }
+
     private static int Retries(ScenarioGame game) =>
         game.Runtime.Analytics.Events.Count(e => e.Kind == "design" && e.Id!.Contains(":retry:", StringComparison.Ordinal));
 }
