@@ -32,7 +32,7 @@ internal sealed class ScenarioGame : IDisposable
     private readonly SynchronizationContext? previousContext;
     private readonly IDisposable rewardWatch;
 
-    public ScenarioGame(IReadOnlyDictionary<string, int> storedInts, string? adSim = null)
+    public ScenarioGame(IReadOnlyDictionary<string, int> storedInts, string? adSim = null, bool autoplay = false)
     {
         Folder = Directory.CreateTempSubdirectory("karvesh-scenario-").FullName;
         WriteSettings(Folder, storedInts);
@@ -50,6 +50,7 @@ internal sealed class ScenarioGame : IDisposable
             DataFolder = Folder,
             ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
             AdSimPath = simPath,
+            Autoplay = autoplay,
         };
         Runtime = GameRuntime.Start(World, config);
         // The same campaign the program registers, kept at hand to reach its panels.
@@ -59,7 +60,8 @@ internal sealed class ScenarioGame : IDisposable
         // machine whose own interfaces say "connected", so the host's network does not decide these runs.
         Network = new DesktopReachability(World.MainLoopContext, Log, startOffline: false, probe: () => true);
         World.Services.Set<INetworkReachability>(Network);
-        World.Scenes.LoadImmediately(GameScenes.MainMenu);
+        // The automated player starts in the campaign, as `--scene Campaign --autoplay` does.
+        World.Scenes.LoadImmediately(autoplay ? GameScenes.Campaign : GameScenes.MainMenu);
         Step();
         rewardWatch = new CompositeDisposable();
     }
