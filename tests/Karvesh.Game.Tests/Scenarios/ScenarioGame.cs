@@ -246,10 +246,12 @@ internal sealed class ScenarioGame : IDisposable
         Step();
     }
 
-    /// <summary>The campaign's keys as settings.json holds them on disk after the store's write-out; absent keys are left out.</summary>
+    /// <summary>
+    /// The campaign's keys as settings.json holds them on disk; absent keys are left out. No save is asked for: the
+    /// store's own write-out at the end of each frame with changes must have put them there.
+    /// </summary>
     public Dictionary<string, int> Stored()
     {
-        Store.Save();
         Store.Flush();
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Folder, SettingsStore.FileName)));
         var ints = doc.RootElement.GetProperty("ints");
