@@ -30,7 +30,7 @@ internal sealed class ScenarioGame : IDisposable
     public const double Frame = 1 / 60.0;
 
     private readonly SynchronizationContext? previousContext;
-    private readonly IDisposable rewardWatch;
+    private IDisposable? rewardWatch;
 
     public ScenarioGame(IReadOnlyDictionary<string, int> storedInts, string? adSim = null, bool autoplay = false)
     {
@@ -63,7 +63,6 @@ internal sealed class ScenarioGame : IDisposable
         // The automated player starts in the campaign, as `--scene Campaign --autoplay` does.
         World.Scenes.LoadImmediately(autoplay ? GameScenes.Campaign : GameScenes.MainMenu);
         Step();
-        rewardWatch = new CompositeDisposable();
     }
 
     public string Folder { get; }
@@ -162,14 +161,14 @@ internal sealed class ScenarioGame : IDisposable
         Assert.True(menu.DifficultySelectionPanel!.ActiveSelf, "the campaign button opened no difficulty choice");
         InFrame(() => menu.OnBtnSkill(skill));
         RunUntil(() => World.Scenes.ActiveScene.Name == GameScenes.Campaign && Scene.Ui is not null, 10, "the campaign loading");
-        if (rewardWatch is CompositeDisposable bag && bag.Count == 0 && AdsService.In(World) is { } ads)
-            bag.Add(ads.OnReceivedReward.Subscribe(_ => RewardsGranted++));
         AfterLoad();
     }
 
     /// <summary>What a freshly (re)loaded campaign needs before play: its save point's placing, the ads' loads.</summary>
     public void AfterLoad()
     {
+        // The ad service outlives the scenes: watched once, from the first campaign on.
+        rewardWatch ??= AdsService.In(World)?.OnReceivedReward.Subscribe(_ => RewardsGranted++);
         Run(3);
         // A cinematic (the intro after a restart) keeps the briefing for later; the test decides what to do with it.
         if (Ui.Briefing.ActiveSelf && Scene.Story?.IsCinematicPlaying != true) Press(Ui.BriefingStart);
@@ -289,7 +288,7 @@ internal sealed class ScenarioGame : IDisposable
 
     public void Dispose()
     {
-        rewardWatch.Dispose();
+        rewardWatch?.Dispose();
         if (World.Services.Find<MediationServices>() is { } services) World.DestroyImmediate(services.GameObject);
         Runtime.Dispose();
         World.Dispose();
