@@ -102,4 +102,53 @@ public sealed class AdFaultScenarioTests
         Assert.Equal(0, game.RewardsGranted);
         Assert.Equal(stored, game.Stored());
     }
+
+    [Theory]
+    [InlineData(AdButton.Continue)]
+    [InlineData(AdButton.Retry)]
+    [InlineData(AdButton.Revive)]
+    public void An_ad_that_breaks_off_while_on_screen_gives_the_game_back_and_grants_no_reward(AdButton button)
+    {
+        using var game = new ScenarioGame(DeathScenarioTests.AtSavePoint2());
+        game.EnterCampaign();
+        var before = game.Ui;
+        switch (button)
+        {
+            case AdButton.Continue:
+                game.Kill(2, 5);
+                game.WalkInto(3);
+                break;
+            default:
+                game.Die();
+                break;
+        }
+        game.Presenter.Hold = true;
+        game.Press(button switch { AdButton.Continue => game.Ui.Continue, AdButton.Retry => game.Ui.Retry, _ => game.Ui.Revive });
+        game.Run(1);
+        Assert.Equal((0f, 0f), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume));
+        game.InFrame(() => game.Presenter.Current!.Fail("playback stopped"));
+        game.Presenter.Hold = false;
+        game.Step(2);
+        Assert.False(game.Presenter.IsPresenting);
+        Assert.Equal(0, game.RewardsGranted);
+        switch (button)
+        {
+            case AdButton.Continue:
+                game.RunUntil(() => !game.Ui.Loading.ActiveSelf, 5, "the next sector beginning");
+                Assert.Equal(3, game.Stored()[ProgressKeys.SavePoint]);
+                break;
+            case AdButton.Retry:
+                game.AwaitReload(before);
+                Assert.Equal(AsEntered(), game.Stored());
+                break;
+            case AdButton.Revive:
+                Assert.True(game.PlayerHealth.IsDead);
+                Assert.True(game.Ui.Revive.Interactable);
+                Assert.False(game.Ui.ReviveConfirm.ActiveSelf);
+                Assert.Equal(1, game.Logged(GameMenu.RewardedUnavailable));
+                Assert.Equal((GameMenu.GameOverTimeScale, 1f), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume));
+                return;
+        }
+        Assert.Equal((1f, 1f), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume));
+    }
 }
