@@ -23,17 +23,16 @@ public sealed class FlowScenarioTests
         game.EnterCampaign();
         // Nothing fired: the rounds carried to save point 3 are the reserve handed out at 2 plus the scene's clips.
         var rifle = game.Rifle.Ammo + game.Rifle.Clip;
-        Assert.Equal(75, game.Rifle.Ammo);
+        var sniper = game.Sniper.Ammo + game.Sniper.Clip;
+        Assert.Equal((75, 14), (game.Rifle.Ammo, game.Sniper.Ammo));
         game.Kill(2, 5);
         game.WalkInto(3);
         Assert.True(game.Ui.Result.ActiveSelf);
         var score = game.ShownSectorScore;
-        var sniper = game.Stored()[ProgressKeys.Sniper];
         var atThree = Expect(
             (ProgressKeys.SavePoint, 3), (ProgressKeys.SavePast, 2), (ProgressKeys.Total, 410 + score), (ProgressKeys.TotalPast, 410),
             (ProgressKeys.Rifle, rifle), (ProgressKeys.Sniper, sniper), (ProgressKeys.Grenade, 2),
             (ProgressKeys.RiflePast, 75), (ProgressKeys.SniperPast, 14), (ProgressKeys.GrenadePast, 2));
-        Assert.True(sniper > 14, "the sniper's clip was not carried");
         Assert.Equal(atThree, game.Stored());
 
         game.ContinueToNextSector();
