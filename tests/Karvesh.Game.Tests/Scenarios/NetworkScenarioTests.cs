@@ -129,4 +129,31 @@ public sealed class NetworkScenarioTests
         Assert.False(game.Ui.Pause.ActiveSelf);
         Assert.Equal(1f, game.World.Time.TimeScale);
     }
+
+    [Fact]
+    public void Started_offline_the_campaign_button_is_held_at_the_popup_until_the_network_returns_and_then_leads_on()
+    {
+        using var game = new ScenarioGame(DeathScenarioTests.AtSavePoint2());
+        // As `--offline` starts the game.
+        game.Network.SimulateOffline = true;
+        game.Step();
+        var menu = game.World.FindFirst<MainMenu>()!;
+        var guard = Singletons.In<RuntimeInternetConnectionGuard>(game.World)!;
+        game.InFrame(menu.OnBtnPlay);
+        Assert.False(menu.DifficultySelectionPanel!.ActiveSelf);
+        Assert.True(PopupShown(guard));
+        Assert.Equal((0f, 0f), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume));
+        var events = game.Runtime.Analytics.Events.Where(e => e.Kind == "design").Select(e => e.Id).ToList();
+        Assert.Equal(["Ads:RuntimeNetwork:Offline", "Ads:RuntimeNetwork:BattleBlockedOffline"], events.Where(d => d!.StartsWith("Ads:RuntimeNetwork:", StringComparison.Ordinal)));
+
+        game.Network.SimulateOffline = false;
+        game.Step();
+        Assert.False(PopupShown(guard));
+        Assert.Equal((1f, 1f), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume));
+        game.EnterCampaign(skill: 2);
+        Assert.Equal(75, game.Rifle.Ammo);
+        var stored = DeathScenarioTests.AtSavePoint2();
+        stored[ProgressKeys.Skill] = 2;
+        Assert.Equal(stored, game.Stored());
+    }
 }
