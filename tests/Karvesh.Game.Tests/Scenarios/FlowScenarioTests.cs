@@ -104,6 +104,35 @@ public sealed class FlowScenarioTests
     }
 
     [Fact]
+    public void Two_sectors_passed_and_the_second_replayed_undo_only_the_second()
+    {
+        using var game = new ScenarioGame(DeathScenarioTests.AtSavePoint2());
+        game.EnterCampaign();
+        var atThree = game.Rifle.Ammo + game.Rifle.Clip;
+        game.Kill(2, 5);
+        game.WalkInto(3);
+        var third = game.ShownSectorScore;
+        game.ContinueToNextSector();
+        game.Spend(20);
+        var atFour = game.Rifle.Ammo + game.Rifle.Clip;
+        game.Kill(3, 5);
+        game.WalkInto(4);
+        Assert.True(game.Ui.Result.ActiveSelf);
+        var stored = game.Stored();
+        Assert.Equal((4, 3, 410 + third + game.ShownSectorScore, 410 + third), (stored[ProgressKeys.SavePoint], stored[ProgressKeys.SavePast], stored[ProgressKeys.Total], stored[ProgressKeys.TotalPast]));
+        Assert.Equal((atFour, atThree), (stored[ProgressKeys.Rifle], stored[ProgressKeys.RiflePast]));
+
+        var before = game.Ui;
+        game.Press(game.Ui.Replay);
+        game.AwaitReload(before);
+        stored = game.Stored();
+        Assert.Equal((3, 3, 410 + third, 410 + third), (stored[ProgressKeys.SavePoint], stored[ProgressKeys.SavePast], stored[ProgressKeys.Total], stored[ProgressKeys.TotalPast]));
+        Assert.Equal((atThree, atThree), (stored[ProgressKeys.Rifle], stored[ProgressKeys.RiflePast]));
+        Assert.Equal(atThree, game.Rifle.Ammo);
+        Assert.Equal(410 + third, game.Stats.totalScore);
+    }
+
+    [Fact]
     public void Restart_campaign_from_the_pause_menu_after_its_confirmation_resets_the_progress_keeps_the_backups_and_forgets_the_revive()
     {
         using var game = new ScenarioGame(DeathScenarioTests.AtSavePoint2());
