@@ -131,6 +131,30 @@ public sealed class NetworkScenarioTests
     }
 
     [Fact]
+    public void The_network_back_while_the_revive_ad_still_plays_leaves_the_ad_its_pause_and_silence_until_it_ends()
+    {
+        using var game = new ScenarioGame(DeathScenarioTests.AtSavePoint2());
+        game.EnterCampaign();
+        game.Die();
+        game.Press(game.Ui.Revive);
+        game.Run(0.5);
+        game.Network.SimulateOffline = true;
+        game.Run(1);
+        game.Network.SimulateOffline = false;
+        game.Step();
+        Assert.True(game.Presenter.IsPresenting);
+        Assert.Equal((0f, 0f), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume));
+        game.WatchAd();
+        Assert.Equal(1, game.RewardsGranted);
+        Assert.True(game.Ui.ReviveConfirm.ActiveSelf);
+        Assert.Equal((GameMenu.GameOverTimeScale, 1f), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume));
+        game.Press(game.Ui.ReviveYes);
+        game.Step();
+        Assert.Equal((1f, 1f), (game.World.Time.TimeScale, game.World.Audio.ListenerVolume));
+        Assert.False(game.PlayerHealth.IsDead);
+    }
+
+    [Fact]
     public void Started_offline_the_campaign_button_is_held_at_the_popup_until_the_network_returns_and_then_leads_on()
     {
         using var game = new ScenarioGame(DeathScenarioTests.AtSavePoint2());
