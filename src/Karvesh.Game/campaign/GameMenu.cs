@@ -82,6 +82,9 @@ public sealed class GameMenu : Behaviour
 
     public void OnBtnRetrySector()
     {
+        // The game-over screen stays up until the reload (held back while an ad shows): a second press is not a
+        // second retry, nor a second interstitial.
+        if (IsReloading) return;
         AnalyticsEvent.SectorRetried();
         // The game-over screen's slow-down goes too, or the reload's half second would take minutes.
         deathReset?.CancelPending();

@@ -111,8 +111,20 @@ public sealed class EndgameAutoplay : Behaviour
             if (buttonShown >= CampaignAutoplay.PressDelay)
             {
                 buttonShown = 0f;
-                World.Log.Info("[Autoplay] pressing the rescue button");
-                button.Press();
+                if (AutoplayKeys.Of(World) is not { } keys)
+                {
+                    World.Log.Info("[Autoplay] pressing the rescue button");
+                    button.Press();
+                }
+                else if (keys.Press(button))
+                {
+                    World.Log.Info("[Autoplay] pressing the rescue button");
+                }
+                else
+                {
+                    // The Tab that moved the focus is seen before the next try.
+                    buttonShown = CampaignAutoplay.PressDelay - 0.2f;
+                }
             }
         }
         else

@@ -57,6 +57,8 @@ internal static class GameHost
         AdSimPath = cl.AdSim,
         StartOffline = cl.Offline,
         Autoplay = cl.Autoplay,
+        AutoplayDifficulty = cl.AutoplayDifficulty,
+        AutoplaySkipIntro = cl.AutoplaySkipIntro,
         ArenaSoldiers = cl.Bench && cl.Scene == GameScenes.Arena ? 40 : null,
         GunshipSoldiers = cl.Bench && cl.Scene == GameScenes.Gunship ? 7 : null,
         CampaignBench = cl.Bench && cl.Scene == GameScenes.Campaign,
