@@ -92,7 +92,9 @@ public sealed class EndgameAutoplay : Behaviour
         }
         if (Bot is not { } bot) return;
         // Soldiers first: the bot's boss fight ignores everyone else.
-        bot.Boss = bossTarget is { IsAlive: true } && AirfieldDown ? bossTarget : null;
+        var boss = bossTarget is { IsAlive: true } && AirfieldDown ? bossTarget : null;
+        if (boss is not null && bot.Boss is null) World.Log.Info("[Autoplay] the airfield's soldiers are down; on to the gunship");
+        bot.Boss = boss;
         if (!hangarGiven && FinalFight is { ActiveInHierarchy: true })
         {
             hangarGiven = true;
