@@ -130,6 +130,7 @@ public sealed class CampaignAutoplay : Behaviour
             var score = Statistics?.ResultScore ?? 0;
             World.Services.GetOrAdd(_ => new AutoplayScores()).Add(score);
             World.Log.Info($"[Autoplay] sector {sector} closed: {kills} kills, score {score}, game {game} s, wall {wall} s");
+            Scenes.AutoplayShots.Of(World)?.TakeIn($"result-sector-{sector}", 0.5f);
             closing = true;
             if (sector == QuitAfterSector)
             {

@@ -72,6 +72,7 @@ public sealed class BootAutoplay : Behaviour
     protected override void Update()
     {
         if (keys is null) return;
+        AutoplayShots.Of(World)?.Tick();
         var dt = Time.UnscaledDeltaTime;
         if (wait > 0f) wait -= dt;
         var next = Screen(out var button, out var key);

@@ -23,6 +23,8 @@ public sealed class EndgameAutoplay : Behaviour
     private GunshipBotTarget? bossTarget;
     private bool hangarGiven;
     private bool rescueGiven;
+    private bool rescueSeen;
+    private bool gunshipSeen;
     private float buttonShown;
     private bool over;
     private float quitIn = -1f;
@@ -93,7 +95,12 @@ public sealed class EndgameAutoplay : Behaviour
         if (Bot is not { } bot) return;
         // Soldiers first: the bot's boss fight ignores everyone else.
         var boss = bossTarget is { IsAlive: true } && AirfieldDown ? bossTarget : null;
-        if (boss is not null && bot.Boss is null) World.Log.Info("[Autoplay] the airfield's soldiers are down; on to the gunship");
+        if (boss is not null && bot.Boss is null && !gunshipSeen)
+        {
+            gunshipSeen = true;
+            World.Log.Info("[Autoplay] the airfield's soldiers are down; on to the gunship");
+            AutoplayShots.Of(World)?.TakeIn("gunship-fight", 6f);
+        }
         bot.Boss = boss;
         if (!hangarGiven && FinalFight is { ActiveInHierarchy: true })
         {
@@ -109,6 +116,12 @@ public sealed class EndgameAutoplay : Behaviour
         }
         if (Story?.mayaSaveButton is { ActiveInHierarchy: true } save && save.GetComponent<Button>() is { } button)
         {
+            if (!rescueSeen)
+            {
+                World.Log.Info("[Autoplay] the rescue button shows");
+                AutoplayShots.Of(World)?.TakeIn("rescue", 0.5f);
+            }
+            rescueSeen = true;
             buttonShown += Time.UnscaledDeltaTime;
             if (buttonShown >= CampaignAutoplay.PressDelay)
             {
@@ -144,6 +157,7 @@ public sealed class EndgameAutoplay : Behaviour
         World.Log.Info(string.Format(CultureInfo.InvariantCulture,
             "[Autoplay] the campaign is over: \"{0}\"; the results showed {1} (sum {2}, stored total at the start {3}); game {4:0.0} s",
             Ui?.Interface.Final.FinalScore.Text, string.Join(" + ", scores.Results), scores.Sum, scores.StartTotal ?? 0, Time.UnscaledTimeAsDouble));
+        AutoplayShots.Of(World)?.TakeIn("final-panel", 1f);
         over = total == expected;
         if (!over)
             World.Log.Error($"[Autoplay] the final total {total} is not the stored total at the start plus the results' scores ({expected})");

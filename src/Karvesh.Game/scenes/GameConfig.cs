@@ -19,6 +19,12 @@ public sealed class GameConfig
     /// <summary>The automated player skips the intro (with the skip keys) instead of watching it.</summary>
     public bool AutoplaySkipIntro { get; init; }
 
+    /// <summary>Where the automated player's window run keeps its pictures of the moments worth seeing; none: no pictures.</summary>
+    public string? AutoplayShotsFolder { get; init; }
+
+    /// <summary>The window's "save the next frame to this PNG" (none headless).</summary>
+    public Action<string>? CaptureFrame { get; init; }
+
     /// <summary>Soldiers the arena puts up (the benchmark asks for forty); none means the arena's own number.</summary>
     public int? ArenaSoldiers { get; init; }
 

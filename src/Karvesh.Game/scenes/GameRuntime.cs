@@ -51,6 +51,8 @@ public sealed class GameRuntime : IDisposable
     {
         var go = world.CreateObject("Autoplay hands");
         world.DontDestroyOnLoad(go);
+        if (config.AutoplayShotsFolder is { } folder && config.CaptureFrame is { } capture)
+            world.Services.Set(new AutoplayShots(world, folder, capture));
         go.AddComponent(new BootAutoplay { Presenter = presenter, Difficulty = config.AutoplayDifficulty, SkipIntro = config.AutoplaySkipIntro });
     }
 

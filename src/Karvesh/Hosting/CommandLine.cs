@@ -33,6 +33,7 @@ internal sealed class CommandLine
           --autoplay            hand the player to the automated player
           --autoplay-difficulty easy, medium or hard: what the automated player picks (default: medium)
           --autoplay-skip-intro the automated player skips the intro instead of watching it
+          --autoplay-shots DIR  in a window: the automated player's pictures of each result, the gunship, the rescue and the end
           --seed N              seed of the gameplay random numbers
           --version             print the version
           --help                show this text
@@ -87,6 +88,8 @@ internal sealed class CommandLine
 
     public bool AutoplaySkipIntro { get; private set; }
 
+    public string? AutoplayShots { get; private set; }
+
     public int? Seed { get; private set; }
 
     public bool Help { get; private set; }
@@ -139,6 +142,7 @@ internal sealed class CommandLine
                     case "--autoplay": c.Autoplay = true; break;
                     case "--autoplay-difficulty": c.difficulty = ParseDifficulty(Value()); break;
                     case "--autoplay-skip-intro": c.AutoplaySkipIntro = true; break;
+                    case "--autoplay-shots": c.AutoplayShots = ParseFolder(Value()); break;
                     case "--seed": c.Seed = ParseWhole(a, Value(), int.MinValue, int.MaxValue); break;
                     case "--help" or "-h": c.Help = true; break;
                     case "--version": c.Version = true; break;
@@ -151,9 +155,9 @@ internal sealed class CommandLine
                 return null;
             }
         }
-        if ((c.AutoplaySkipIntro || c.difficulty is not null) && !c.Autoplay)
+        if ((c.AutoplaySkipIntro || c.difficulty is not null || c.AutoplayShots is not null) && !c.Autoplay)
         {
-            error = "--autoplay-difficulty and --autoplay-skip-intro need --autoplay";
+            error = "--autoplay-difficulty, --autoplay-skip-intro and --autoplay-shots need --autoplay";
             return null;
         }
         if (c.BenchRaw && !c.Bench)
@@ -174,6 +178,8 @@ internal sealed class CommandLine
             error = $"unknown scene '{c.Scene}'. Scenes: {string.Join(", ", GameScenes.Names.Order(StringComparer.Ordinal))}";
             return null;
         }
+        if (c.Headless && c.AutoplayShots is not null)
+            c.Warnings.Add($"--autoplay-shots {c.AutoplayShots}: nothing to capture with --headless, so no pictures will be saved");
         if (c.Headless && c.Screenshot is not null)
             c.Warnings.Add($"--screenshot {c.Screenshot}: nothing to capture with --headless (no frame is drawn), so no picture will be saved");
         return c;

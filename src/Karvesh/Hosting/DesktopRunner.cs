@@ -71,7 +71,7 @@ internal static partial class DesktopRunner
             world.Audio.Device = audio;
             commands.Attach(world, backend.CaptureNextFrame);
             GameHost.InstallR3(world);
-            using var runtime = GameRuntime.Start(world, GameHost.ConfigFrom(cl, dataFolder, headless: false));
+            using var runtime = GameRuntime.Start(world, GameHost.ConfigFrom(cl, dataFolder, headless: false, backend.CaptureNextFrame));
             commands.Offline += runtime.SetOffline;
             if (!GameHost.CheckScene(world, cl)) return 2;
             var readiness = new SceneReadiness(world);
