@@ -2,6 +2,7 @@ using Karvesh.Engine;
 using Karvesh.Engine.Input;
 using Karvesh.Engine.UI;
 using Karvesh.Game.Ads.Service;
+using Karvesh.Game.Connectivity;
 
 namespace Karvesh.Game.Scenes;
 
@@ -35,7 +36,8 @@ public sealed class AutoplayKeys
 
     /// <summary>
     /// One step towards pressing <paramref name="button"/>: Enter when it has the focus, else Tab to move the
-    /// focus on. Nothing while a full-screen ad covers the game (Enter would press the ad's call to action).
+    /// focus on. Nothing while a full-screen ad (Enter would press its call to action) or the offline popup covers
+    /// the game.
     /// Returns true when Enter went to it; false also once the keys have not reached it in
     /// <see cref="MaxFocusMoves"/> tries (<see cref="Unreachable"/> then says so).
     /// </summary>
@@ -46,7 +48,8 @@ public sealed class AutoplayKeys
             aimedAt = button;
             focusMoves = 0;
         }
-        if (MediationServices.IsFullScreenAdShowing(world)) return false;
+        // An ad or the offline popup on top has the keys: nothing to press beneath them until they go.
+        if (MediationServices.IsFullScreenAdShowing(world) || RuntimeInternetConnectionGuard.IsOfflineIn(world)) return false;
         if (world.Ui.Selected == button)
         {
             Source.Tap(Key.Enter);

@@ -27,6 +27,22 @@ public sealed class BootAutoplayTests
     }
 
     [Fact]
+    public void Offline_at_the_main_menu_it_waits_behind_the_popup_and_starts_the_campaign_once_the_network_is_back()
+    {
+        using var game = new BootGame(BootGame.Sim(), autoplay: true);
+        game.Reachability.Set(false);
+        game.Boot();
+        game.Run(15);
+        Assert.Equal(GameScenes.MainMenu, game.World.Scenes.ActiveScene.Name);
+        Assert.True(Karvesh.Game.Connectivity.RuntimeInternetConnectionGuard.IsOfflineIn(game.World));
+
+        game.Reachability.Set(true);
+        for (var frame = 0; frame < 60 * 20 && game.World.Scenes.ActiveScene.Name != GameScenes.Campaign; frame++) game.Step();
+        Assert.Equal(GameScenes.Campaign, game.World.Scenes.ActiveScene.Name);
+        Assert.Empty(game.Log.At(Engine.Diagnostics.LogLevel.Error));
+    }
+
+    [Fact]
     public void A_shown_interstitial_is_closed_with_escape_only_once_its_close_button_shows()
     {
         using var game = new BootGame(BootGame.Sim(), autoplay: true);
