@@ -25,6 +25,7 @@ public sealed class EndgameAutoplay : Behaviour
     private bool rescueGiven;
     private bool rescueSeen;
     private bool gunshipSeen;
+    private double? gunshipShotAfter;
     private float buttonShown;
     private bool over;
     private float quitIn = -1f;
@@ -99,7 +100,12 @@ public sealed class EndgameAutoplay : Behaviour
         {
             gunshipSeen = true;
             World.Log.Info("[Autoplay] the airfield's soldiers are down; on to the gunship");
-            AutoplayShots.Of(World)?.TakeIn("gunship-fight", 6f);
+            gunshipShotAfter = Time.UnscaledTimeAsDouble + 3;
+        }
+        if (gunshipShotAfter is { } after && Time.UnscaledTimeAsDouble >= after && GunshipInView(bot))
+        {
+            gunshipShotAfter = null;
+            AutoplayShots.Of(World)?.TakeIn("gunship-fight", 0f);
         }
         bot.Boss = boss;
         if (!hangarGiven && FinalFight is { ActiveInHierarchy: true })
@@ -146,6 +152,16 @@ public sealed class EndgameAutoplay : Behaviour
         {
             buttonShown = 0f;
         }
+    }
+
+    /// <summary>The gunship near the middle of the picture (or half a minute into the fight: a picture anyway).</summary>
+    private bool GunshipInView(AutoplayBot bot)
+    {
+        if (gunshipShotAfter is { } after && Time.UnscaledTimeAsDouble > after + 30) return true;
+        if (bossTarget is not { IsTargetable: true } boss || bot.Camera?.Camera is not { } camera) return false;
+        var eye = camera.Transform;
+        var to = boss.AimPoint - eye.Position;
+        return to.LengthSquared() > 1f && Vector3.Dot(eye.Forward, Vector3.Normalize(to)) > 0.96f;
     }
 
     private void ReportFinal()
