@@ -13,6 +13,7 @@ public sealed class Event_Gate : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag("Car")) return;
+        Log.Info($"[Gate] '{other.GameObject.Name}' knocks the gate down: it falls");
         if (gate is not null)
         {
             gate.IsKinematic = false;

@@ -74,6 +74,14 @@ public sealed partial class AutoplayBot : Behaviour
         // revive) would have that input steer the character to a standstill.
         if (playerInput is { Enabled: true }) playerInput.Enabled = false;
         var dt = Time.DeltaTime;
+        ReleaseButtons();
+        if (Seat is { IsSeated: true } seat)
+        {
+            c.FireInput = false;
+            c.ZoomInput = false;
+            Drive(seat, cam, dt);
+            return;
+        }
         if (Boss is { IsAlive: true } boss)
         {
             FightBoss(boss, c, m, cam, dt);
@@ -159,6 +167,12 @@ public sealed partial class AutoplayBot : Behaviour
         }
 
         if (m.CurrentGun is { } gun && gun.IsEmpty) m.NextGun();
+        if (Halt)
+        {
+            c.MovementDirection = Vector3.Zero;
+            c.MovementMagnitude = 0f;
+            c.RunInput = false;
+        }
     }
 
     private Actor? FightTarget()

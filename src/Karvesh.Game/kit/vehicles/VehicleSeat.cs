@@ -4,6 +4,7 @@ using Karvesh.Engine.Core;
 using Karvesh.Engine.Input;
 using Karvesh.Engine.Physics;
 using Karvesh.Engine.Rendering;
+using Karvesh.Engine.UI;
 
 namespace Karvesh.Game.Kit;
 
@@ -36,6 +37,18 @@ public sealed class VehicleSeat : Behaviour
 
     /// <summary>The on-screen VEHICLE button, shown while a jeep is in reach or driven.</summary>
     public GameObject? Button { get; set; }
+
+    /// <summary>The HUD line that says how to get in or out, shown while either can be done.</summary>
+    public TextLabel? Prompt { get; set; }
+
+    /// <summary>The name of the control bound to the interact action, as prompts say it.</summary>
+    public Func<string>? PromptName { get; set; }
+
+    public const string EnterPrompt = "GET IN   [{0}]";
+    public const string ExitPrompt = "GET OUT   [{0}]";
+
+    private int promptState = -1;
+    private string? promptFor;
 
     /// <summary>The jeep being driven, if any.</summary>
     public Jeep? Vehicle { get; private set; }
@@ -81,11 +94,9 @@ public sealed class VehicleSeat : Behaviour
     {
         var dead = motor is { IsDead: true };
         var reachable = !IsSeated && !dead ? JeepInReach() : null;
-        if (Button is { } button)
-        {
-            var show = IsSeated || reachable is not null;
-            if (button.ActiveSelf != show) button.SetActive(show);
-        }
+        var show = IsSeated || reachable is not null;
+        if (Button is { } button && button.ActiveSelf != show) button.SetActive(show);
+        ShowPrompt(show ? (IsSeated ? 2 : 1) : 0);
         if (Pressed())
         {
             if (IsSeated) Exit();
@@ -100,6 +111,23 @@ public sealed class VehicleSeat : Behaviour
         if (!Autopilot) ReadDriving(jeep);
         Transform.Position = jeep.SeatPosition;
         if (motor is not null) motor.Heading = jeep.Heading;
+    }
+
+    // Written only when what it says changes: no string is built in a steady frame.
+    private void ShowPrompt(int state)
+    {
+        if (Prompt is not { } label) return;
+        var name = state == 0 ? promptFor : PromptName?.Invoke() ?? "E";
+        if (state == promptState && ReferenceEquals(name, promptFor)) return;
+        promptState = state;
+        promptFor = name;
+        if (state == 0)
+        {
+            label.GameObject.SetActive(false);
+            return;
+        }
+        label.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, state == 2 ? ExitPrompt : EnterPrompt, name);
+        label.GameObject.SetActive(true);
     }
 
     private bool Pressed()
