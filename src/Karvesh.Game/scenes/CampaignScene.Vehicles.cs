@@ -20,7 +20,7 @@ public sealed partial class CampaignScene
     private static VehicleHud BuildVehicleHud(World world, Transform hud, GameObject player, ThirdPersonCamera tpc, OnScreenControls onScreen)
     {
         var bindings = InputBindings.Of(world);
-        var prompt = HudElements.Label(world, "Vehicle prompt", hud, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(560, 50), "", 30, TextAlignment.MiddleCenter, SceneArt.Sand);
+        var prompt = HudElements.Label(world, "Vehicle prompt", hud, new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(560, 50), "", 30, TextAlignment.MiddleCenter, SceneArt.Sand);
         prompt.Bold = true;
         prompt.GameObject.SetActive(false);
         var seat = player.AddComponent(new VehicleSeat

@@ -41,6 +41,11 @@ public sealed class JeepTests
 
         jeep.Steer = 1f;
         Track(120);
+        // The look follows: the front wheels are turned to the right, the rear ones only spin.
+        var front = Vector3.Transform(Vector3.UnitX, jeep.FrontWheels[0].LocalRotation);
+        var rear = Vector3.Transform(Vector3.UnitX, jeep.RearWheels[0].LocalRotation);
+        Assert.True(front.Z < -0.3f, $"front axle {front}");
+        Assert.True(rear.X > 0.999f, $"rear axle {rear}");
         // A right turn: heading swings clockwise and the jeep drifts to +x.
         Assert.InRange(jeep.Heading, 40f, 180f);
         Assert.True(jeep.Transform.Position.X > ahead.X + 3f);

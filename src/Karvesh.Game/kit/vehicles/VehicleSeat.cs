@@ -50,6 +50,9 @@ public sealed class VehicleSeat : Behaviour
     private int promptState = -1;
     private string? promptFor;
 
+    /// <summary>The control the prompt last named.</summary>
+    public string? PromptFor => promptFor;
+
     /// <summary>The jeep being driven, if any.</summary>
     public Jeep? Vehicle { get; private set; }
 
@@ -66,6 +69,25 @@ public sealed class VehicleSeat : Behaviour
         motor = GetComponent<CharacterMotor>();
         mover = GetComponent<CharacterMover>();
         input = GetComponent<ThirdPersonInput>();
+    }
+
+    protected override void OnEnable()
+    {
+        bindings = InputBindings.Of(World);
+        bindings.Changed += RewritePrompt;
+    }
+
+    protected override void OnDisable()
+    {
+        if (bindings is not null) bindings.Changed -= RewritePrompt;
+    }
+
+    // A rebinding or another device: the prompt names the control anew.
+    private void RewritePrompt()
+    {
+        var state = promptState;
+        promptState = -1;
+        if (state > 0) ShowPrompt(state);
     }
 
     /// <summary>The free, working jeep nearest the player within reach, if any.</summary>
@@ -116,10 +138,9 @@ public sealed class VehicleSeat : Behaviour
     // Written only when what it says changes: no string is built in a steady frame.
     private void ShowPrompt(int state)
     {
-        if (Prompt is not { } label) return;
-        var name = state == 0 ? promptFor : PromptName?.Invoke() ?? "E";
-        if (state == promptState && ReferenceEquals(name, promptFor)) return;
+        if (Prompt is not { } label || state == promptState) return;
         promptState = state;
+        var name = PromptName?.Invoke() ?? "E";
         promptFor = name;
         if (state == 0)
         {
