@@ -31,6 +31,14 @@ public sealed partial class CampaignScene
             PromptName = () => bindings.PromptFor(GameAction.Interact),
         });
 
+        // The scene's holder of the control sets: the on-screen controls steer on foot and (their stick) at the wheel.
+        world.CreateObject("GameController").AddComponent(new Karvesh.Game.Campaign.GameController
+        {
+            ThirdPersonControls = onScreen.GameObject,
+            CarControls = onScreen.GameObject,
+            EnterExitButton = onScreen.VehicleButton?.GameObject,
+        });
+
         var holder = HudElements.Rect(world, "Vehicle health", hud, new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(460, 64));
         holder.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
         HudElements.Label(world, "Caption", holder.Transform, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(460, 28), "JEEP", 22, TextAlignment.MiddleCenter, SceneArt.Mist);

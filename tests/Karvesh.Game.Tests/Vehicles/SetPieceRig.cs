@@ -25,7 +25,8 @@ internal sealed class SetPieceRig : IDisposable
         CombatEffects.Create(w);
         Index = new LevelBuilder(w, Level, new TuningFile()).Build();
         Player = CharacterFactory.CreatePlayer(w, new Vector3(0f, LevelBuilder.SpawnLift, 0f), 0f);
-        Seat = Player.AddComponent<VehicleSeat>();
+        Prompt = w.CreateObject("Vehicle prompt").AddComponent<TextLabel>();
+        Seat = Player.AddComponent(new VehicleSeat { Prompt = Prompt });
         Text = w.CreateObject("Message line").AddComponent<TextLabel>();
         Slider = w.CreateObject("Demining slider").AddComponent(new Slider { Min = 0f, Max = 1f });
         Manager = w.CreateObject("Manager").AddComponent(new Manager { sliderDeac = Slider, textDeac = Text, speed = 0.5f });
@@ -49,6 +50,12 @@ internal sealed class SetPieceRig : IDisposable
     public GameObject Player { get; }
 
     public VehicleSeat Seat { get; }
+
+    /// <summary>The seat's "GET IN" / "GET OUT" line.</summary>
+    public TextLabel Prompt { get; }
+
+    /// <summary>What the prompt says, or null while it is hidden.</summary>
+    public string? PromptShown => Prompt.GameObject.ActiveSelf ? Prompt.Text : null;
 
     public Manager Manager { get; }
 

@@ -94,9 +94,12 @@ public sealed class SetPieceTests
         s.Walk(new Vector3(-8f, 0f, 2f));
         s.Tap(Key.E);
         Assert.False(s.Seat.IsSeated); // out of reach
+        Assert.Null(s.PromptShown);
         s.Walk(JeepSpot + new Vector3(-2.5f, 0f, 0f));
+        Assert.Equal("GET IN   [E]", s.PromptShown);
         s.Tap(Key.E);
         Assert.True(s.Seat.IsSeated);
+        Assert.Equal("GET OUT   [E]", s.PromptShown);
         Assert.Same(s.Player, jeep.Driver);
         Assert.All(renderers, r => Assert.False(r.Enabled));
         Assert.False(s.Player.GetComponent<CharacterMover>()!.Enabled);
@@ -110,6 +113,7 @@ public sealed class SetPieceTests
 
         s.Tap(Key.E);
         Assert.False(s.Seat.IsSeated);
+        Assert.Equal("GET IN   [E]", s.PromptShown);
         Assert.Null(jeep.Driver);
         Assert.Equal(shown, renderers.Count(r => r.Enabled));
         Assert.True(s.Player.GetComponent<CharacterMover>()!.Enabled);

@@ -116,14 +116,16 @@ public sealed class VehicleSeat : Behaviour
     {
         var dead = motor is { IsDead: true };
         var reachable = !IsSeated && !dead ? JeepInReach() : null;
-        var show = IsSeated || reachable is not null;
-        if (Button is { } button && button.ActiveSelf != show) button.SetActive(show);
-        ShowPrompt(show ? (IsSeated ? 2 : 1) : 0);
         if (Pressed())
         {
             if (IsSeated) Exit();
             else if (reachable is not null) Enter(reachable);
+            reachable = !IsSeated && !dead ? JeepInReach() : null;
         }
+        // What can be done now: getting out, getting in, or nothing.
+        var show = IsSeated || reachable is not null;
+        if (Button is { } button && button.ActiveSelf != show) button.SetActive(show);
+        ShowPrompt(show ? (IsSeated ? 2 : 1) : 0);
         if (Vehicle is not { } jeep) return;
         if (!jeep.IsActiveAndEnabled)
         {
