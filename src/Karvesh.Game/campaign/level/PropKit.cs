@@ -66,6 +66,17 @@ internal sealed class PropKit(ArchetypeContext context, GameObject root)
     /// <summary>Bakes what was collected: one renderer per surface under the root.</summary>
     public void Done(bool castShadows = true)
     {
+        // Untextured details (windows, paint) ride along in the largest textured mesh: its near-white detail
+        // texture barely shows on them, and the prop is one draw fewer.
+        if (looks.TryGetValue(Surface.None, out var plain))
+        {
+            var main = looks.Where(l => l.Key != Surface.None).OrderByDescending(l => l.Value.Count).Select(l => l.Value).FirstOrDefault();
+            if (main is not null)
+            {
+                main.AddRange(plain);
+                looks.Remove(Surface.None);
+            }
+        }
         foreach (var (surface, parts) in looks)
         {
             var mesh = MeshBuilder.Combine(parts, $"{root.Name}-{surface}".ToLowerInvariant());
