@@ -212,6 +212,27 @@ public sealed class SetPieceTests
     }
 
     [Fact]
+    public void Driving_the_jeep_with_its_bar_up_and_a_truck_on_its_route_allocates_nothing_frame_to_frame()
+    {
+        using var s = new SetPieceRig(l =>
+        {
+            Jeep(l);
+            l.Routes.Add(new RouteEntry { Id = "road", Kind = "truck", Points = { new(20f, 0f, 0f), new(20f, 0f, 150f) } });
+            l.Vehicles.Add(new VehicleEntry { Id = "truck", Kind = VehicleEntry.Truck, Route = "road", Speed = 6f });
+        });
+        var jeep = s.Find("jeep");
+        s.Walk(JeepSpot + new Vector3(-2.5f, 0f, 0f));
+        s.Tap(Key.E);
+        s.Rig.Input.SetKey(Key.W, true);
+        s.Rig.Input.SetKey(Key.D, true);
+        jeep.SendMessage(CharacterHealth.OnHitMessage, new Hit().Set(jeep.Transform.Position, Vector3.UnitX, 10f, null, jeep));
+        s.Rig.Step(120);
+        Assert.True(s.Seat.IsSeated);
+        Assert.True(s.Find("truck").GetComponent<RouteDriver>()!.IsDriving);
+        Assert.Equal(0, Support.Allocations.Steady(() => s.Rig.Step(60)));
+    }
+
+    [Fact]
     public void Only_one_mine_of_the_level_can_be_cleared_per_scene_load()
     {
         using var s = new SetPieceRig(l =>
