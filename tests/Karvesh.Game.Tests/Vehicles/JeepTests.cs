@@ -79,6 +79,20 @@ public sealed class JeepTests
     }
 
     [Fact]
+    public void At_the_edge_of_the_ground_it_stops_instead_of_driving_over_the_brink()
+    {
+        var (fix, jeep, _) = Parked();
+        using var _ = fix;
+        jeep.Throttle = 1f;
+        fix.Seconds(12f); // the fixture's ground ends 100 m ahead
+        Assert.InRange(jeep.Transform.Position.Z, 90f, 100.5f);
+        Assert.InRange(jeep.Transform.Position.Y, -0.1f, 0.1f);
+        jeep.Throttle = -1f;
+        fix.Seconds(3f);
+        Assert.True(jeep.Transform.Position.Z < 95f, "it can back away again");
+    }
+
+    [Fact]
     public void A_wall_stops_it_and_a_kerb_lifts_it_over_without_tipping_it()
     {
         var (fix, jeep, _) = Parked();

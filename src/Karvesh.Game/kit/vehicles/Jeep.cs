@@ -23,6 +23,8 @@ public sealed class Jeep : Behaviour
     private float speed;
     private float spin;
     private float wheelSteer;
+    private Vector3 lastGround;
+    private bool hadGround;
     private static readonly int GroundMask = KitLayers.Level;
 
     public float MaxSpeed { get; set; } = 17f;
@@ -117,7 +119,17 @@ public sealed class Jeep : Behaviour
         wheelSteer = MathUtil.MoveTowards(wheelSteer, steer * 30f, 180f * dt);
         forward = Forward;
 
-        var vy = RideHeight(b.Position, forward, v.Y, dt);
+        var at = b.Position;
+        var vy = RideHeight(at, forward, v.Y, dt, out var grounded);
+        if (grounded) lastGround = at;
+        else if (hadGround)
+        {
+            // Off the edge of the ground: back onto it, stopped, rather than over the brink.
+            b.MovePosition(lastGround);
+            speed = 0f;
+            vy = 0f;
+        }
+        hadGround |= grounded;
         b.Velocity = forward * speed + new Vector3(0f, vy, 0f);
         b.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathUtil.Deg2Rad));
         spin = Wrap(spin + speed / WheelRadius * MathUtil.Rad2Deg * dt);
@@ -125,15 +137,20 @@ public sealed class Jeep : Behaviour
 
     // The vertical speed that brings the body to the highest ground under its axles: a firm spring up, gravity down
     // when the ground falls away (or is not there at all).
-    private float RideHeight(Vector3 at, Vector3 forward, float vy, float dt)
+    private float RideHeight(Vector3 at, Vector3 forward, float vy, float dt, out bool grounded)
     {
         var best = float.NegativeInfinity;
+        var under = 0;
         for (var i = -1; i <= 1; i += 2)
         {
             var origin = at + forward * (AxleOffset * i) + new Vector3(0f, Clearance - 0.05f, 0f);
-            if (World.Physics.Raycast(origin, -Vector3.UnitY, out var hit, Clearance + 1.5f, GroundMask) && hit.Point.Y > best) best = hit.Point.Y;
+            if (!World.Physics.Raycast(origin, -Vector3.UnitY, out var hit, Clearance + 1.5f, GroundMask)) continue;
+            under++;
+            if (hit.Point.Y > best) best = hit.Point.Y;
         }
-        if (float.IsNegativeInfinity(best) || best < at.Y - 0.05f) return MathF.Max(vy - Gravity * dt, -30f);
+        // Ground under both axles is ground to stand on; under one, the jeep hangs over an edge.
+        grounded = under == 2;
+        if (under == 0 || best < at.Y - 0.05f) return MathF.Max(vy - Gravity * dt, -30f);
         var error = best - at.Y;
         return Math.Clamp(error / dt * 0.35f, -4f, 6f);
     }
