@@ -239,6 +239,7 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
                 Failure = ui.Failure,
                 GameOver = ui.GameOver,
                 Retry = ui.Retry,
+                Keys = AutoplayKeys.Of(world),
             });
             player.AddComponent(new SetPieceAutoplay { Bot = bot, Seat = vehicles.Seat, Index = builder.Index });
             if (endgame is not null)
