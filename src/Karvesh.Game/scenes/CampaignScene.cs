@@ -103,6 +103,8 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         var onScreen = OnScreenControlsBuilder.Build(world, hud.Root, input, tpc, captureCursor: !config.Headless && !config.Autoplay);
         if (config.Autoplay) onScreen.GameObject.SetActive(false);
         var face = new CampaignUi(world, hud.Root.GameObject.GetComponent<Canvas>(), config.TouchScreen);
+        var vehicles = BuildVehicleHud(world, hud.Root, player, tpc, onScreen);
+        Vehicles = vehicles;
         var ui = new Panels(face);
         Ui = ui;
 
@@ -222,6 +224,8 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         {
             DeminingButton = onScreen.DeactivateButton?.GameObject,
             Story = storyController,
+            VehicleBar = vehicles.Bar,
+            KeyIcon = vehicles.KeyIcon,
             RadioLines = sounds.Voices,
         });
         var endgame = BuildEndgame(world, builder.Index, player, stats, ammo, storyController, ui, config.Autoplay || config.CampaignBench);
@@ -244,6 +248,7 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
                 Retry = ui.Retry,
                 Keys = AutoplayKeys.Of(world),
             });
+            player.AddComponent(new SetPieceAutoplay { Bot = bot, Seat = vehicles.Seat, Index = builder.Index });
             if (endgame is not null)
             {
                 endgame.Bot = bot;

@@ -35,6 +35,7 @@ internal sealed class CommandLine
           --autoplay-skip-intro the automated player skips the intro instead of watching it
           --autoplay-shots DIR  in a window: the automated player's pictures of each result, the gunship, the rescue and the end
           --seed N              seed of the gameplay random numbers
+          --overview PATH       write a top-down PNG of the level (the campaign's, or --scene Arena's or Gunship's) and exit
           --version             print the version
           --help                show this text
         """;
@@ -92,6 +93,9 @@ internal sealed class CommandLine
 
     public int? Seed { get; private set; }
 
+    /// <summary>Where --overview writes the level's map; null: no map, the game runs.</summary>
+    public string? Overview { get; private set; }
+
     public bool Help { get; private set; }
 
     public bool Version { get; private set; }
@@ -144,6 +148,7 @@ internal sealed class CommandLine
                     case "--autoplay-skip-intro": c.AutoplaySkipIntro = true; break;
                     case "--autoplay-shots": c.AutoplayShots = ParseFolder(Value()); break;
                     case "--seed": c.Seed = ParseWhole(a, Value(), int.MinValue, int.MaxValue); break;
+                    case "--overview": c.Overview = Value(); break;
                     case "--help" or "-h": c.Help = true; break;
                     case "--version": c.Version = true; break;
                     default: throw new FormatException($"unknown option '{a}'");

@@ -15,6 +15,8 @@ public sealed class CampaignLintTests
 
     private static RouteEntry Route(LevelFile l, string id) => l.Routes.Single(r => r.Id == id);
 
+    private static VehicleEntry Jeep(LevelFile l) => l.Vehicles.Single(v => v.Kind == VehicleEntry.Jeep);
+
     // Each case breaks the shipped level in one way the campaign cannot live with.
     public static TheoryData<string, string, string> Breaks => new()
     {
@@ -30,6 +32,11 @@ public sealed class CampaignLintTests
         { "a route stopping short", "save-point-2", "no \"player\" route leads from its spawn to save point 3" },
         { "a route through the checkpoint wall", "player-3", "the way from point 3 to point 4 runs into the solid 's4-barrier-mid'" },
         { "one light for every sector", "sectorLight", "the campaign needs a sector light for each save point 0 to 7" },
+        { "a jeep parked off the way", "s4-jeep", "no \"player\" route passes within reach of the jeep" },
+        { "a drive through the checkpoint wall", "s4-jeep-drive", "the jeep cannot drive from point 4 to point 5: it runs into the solid 's4-barrier-e'" },
+        { "a drive that starts elsewhere", "s4-jeep", "its \"drive\" route 's4-jeep-drive' must start where the jeep is parked" },
+        { "a truck on the jeep's way", "s3-truck", "route 's4-jeep-drive' is a \"drive\" route; a truck needs a \"truck\" one" },
+        { "a lock on a fence", "s5-gate-lock", "a lock trigger must target a gate prop" },
     };
 
     [Theory]
@@ -52,6 +59,17 @@ public sealed class CampaignLintTests
             // The walk to the side gap, bent straight at the wall beside the gate.
             case "a route through the checkpoint wall": Route(level, "player-3").Points[3] = Point(level, 3).Position + new Vector3(5f, 0f, 56f); break;
             case "one light for every sector": level.SectorLight.Clear(); break;
+            case "a jeep parked off the way":
+                Jeep(level).Position += new Vector3(12f, 0f, 0f);
+                Route(level, "s4-jeep-drive").Points[0] = Jeep(level).Position;
+                break;
+            case "a drive through the checkpoint wall":
+                Route(level, "s4-jeep-drive").Points[3] = new Vector3(15f, 0f, -112f);
+                Route(level, "s4-jeep-drive").Points[4] = new Vector3(15f, 0f, -103f);
+                break;
+            case "a drive that starts elsewhere": Route(level, "s4-jeep-drive").Points[0] = new Vector3(-3f, 0f, -146f); break;
+            case "a truck on the jeep's way": level.Vehicles.Single(v => v.Id == "s3-truck").Route = "s4-jeep-drive"; break;
+            case "a lock on a fence": level.Triggers.Single(t => t.Id == "s5-gate-lock").Targets[0] = "s5-fence-w"; break;
             default: throw new ArgumentException(change);
         }
 

@@ -44,4 +44,7 @@ public sealed class LevelFile
     public List<TriggerEntry> Triggers { get; set; } = new();
 
     public List<RouteEntry> Routes { get; set; } = new();
+
+    /// <summary>Jeeps to drive and scripted trucks.</summary>
+    public List<VehicleEntry> Vehicles { get; set; } = new();
 }

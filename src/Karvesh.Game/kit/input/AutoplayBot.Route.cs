@@ -62,9 +62,9 @@ public sealed partial class AutoplayBot
         }
         var lastLeg = routePoint >= r.Count - 1;
         if (lastLeg && best is not null && distance < HuntRange) huntTime += 0.2f;
-        // An enemy out of sight is only fought when it is close: the route, not a straight line through a wall,
-        // leads to the others.
-        var engage = best is not null && (IsHealing || (visible && distance < EngageRange) || distance < CloseRange
+        // An enemy out of sight is only fought when it is close and no wall stands between (a soldier in the lane
+        // behind a row of houses): the route, not a straight line through a wall, leads to the others.
+        var engage = best is not null && (IsHealing || (visible && distance < EngageRange) || (distance < CloseRange && Open(best.Position))
             || (lastLeg && !RouteFinished && distance < HuntRange && huntTime < HuntPatience));
         if (engage)
         {
@@ -95,7 +95,9 @@ public sealed partial class AutoplayBot
         if (routePoint >= r.Count) return;
         if (m.CurrentGun is { } g && g.Clip < g.ClipSize / 2 && g.Ammo > 0) m.Reload();
 
-        var to = r[routePoint] - here;
+        // An errand (a key to pick up) comes before the way on.
+        var heading = Errand is { } errand && Flat(errand - here) > 0.3f ? errand : r[routePoint];
+        var to = heading - here;
         to.Y = 0f;
         var direction = Vector3.Normalize(to);
         // Stopped against something on the way: step aside for a moment, then on again.
@@ -115,7 +117,7 @@ public sealed partial class AutoplayBot
         c.MovementDirection = direction;
         c.MovementMagnitude = 1f;
         c.RunInput = true;
-        LookAt(cam, r[routePoint] + new Vector3(0f, 1.5f, 0f), dt);
+        LookAt(cam, heading + new Vector3(0f, 1.5f, 0f), dt);
     }
 
     // Whether the bot has gone beyond point i along the way to the point after it.
@@ -147,6 +149,16 @@ public sealed partial class AutoplayBot
         for (var i = best; i >= Math.Max(0, from - 2); i--)
             if (Reachable(here, r[i])) return i;
         return best;
+    }
+
+    // Nothing tall (a wall, a house) on the straight line at chest height; low cover does not count.
+    private bool Open(Vector3 to)
+    {
+        var a = Transform.Position + new Vector3(0f, 1.5f, 0f);
+        var d = to + new Vector3(0f, 1.5f, 0f) - a;
+        d.Y = 0f;
+        var length = d.Length();
+        return length < 0.3f || !World.Physics.Raycast(a, d / length, out _, length, KitLayers.Level);
     }
 
     private static float SegmentDistance(Vector3 p, Vector3 a, Vector3 b)
