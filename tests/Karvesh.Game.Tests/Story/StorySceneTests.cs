@@ -1,5 +1,6 @@
 using Karvesh.Engine.Input;
 using Karvesh.Game.Campaign;
+using Karvesh.Game.Preferences;
 using Karvesh.Game.Scenes;
 using Karvesh.Game.Story;
 using Karvesh.Game.Tests.Spine;
@@ -65,5 +66,23 @@ public sealed class StorySceneTests : IDisposable
         Assert.True(story.SkipDialogueRequested);
         game.Run(1.0);
         Assert.False(story.IsMonologuePlaying);
+    }
+
+    [Fact]
+    public void Caption_options_changed_on_the_settings_screen_reach_the_story_at_once()
+    {
+        game.Settings.SetInt(ProgressKeys.SavePoint, 2);
+        var story = Load();
+        game.Step(2);
+        var captionBox = story.cinematicSubtitle!.Transform.Parent!.GameObject.GetComponent<Engine.UI.Image>()!;
+        var panelBox = story.subtitleGroup!.Transform.Find("PanelBox")!.GameObject.GetComponent<Engine.UI.Image>()!;
+        var settings = GameSettings.Of(game.World);
+        settings.Set(SettingsCatalog.CaptionSize, 2);
+        settings.Set(SettingsCatalog.CaptionBackground, 0.2f);
+        Assert.Equal([StorySettings.FontSizes[2], StorySettings.FontSizes[2]], new[] { story.cinematicSubtitle.FontSize, story.subtitleText!.FontSize });
+        Assert.Equal([0.2f, 0.2f], new[] { captionBox.Color.A, panelBox.Color.A });
+        settings.ResetAll();
+        Assert.Equal(StorySettings.FontSizes[1], story.subtitleText.FontSize);
+        Assert.Equal(StorySettings.DefaultOpacity, panelBox.Color.A, 3);
     }
 }

@@ -63,7 +63,7 @@ public static class StoryCanvasBuilder
 
         var panelRt = MenuUi.Rect(world, "Monologue", root, new Vector2(0, -370), new Vector2(1500, 230));
         var panelGroup = panelRt.GameObject.AddComponent<CanvasGroup>();
-        MenuUi.Cover(world, "PanelBox", panelRt, null, Color.Black.WithAlpha(look.CaptionBackgroundOpacity));
+        var panelBox = MenuUi.Cover(world, "PanelBox", panelRt, null, Color.Black.WithAlpha(look.CaptionBackgroundOpacity));
         var speaker = MenuUi.Label(world, "Speaker", panelRt, "", 30, SceneArt.Amber, new Vector2(-80, 78), new Vector2(1300, 50), TextAlignment.MiddleLeft);
         var line = MenuUi.Label(world, "Line", panelRt, "", look.CaptionFontSize, CaptionInk, new Vector2(0, -20), new Vector2(1420, 140), bold: false);
         var skipLine = MenuUi.Button(world, "SkipMonologue", panelRt, "SKIP", new Vector2(650, 78), new Vector2(160, 56), PanelStyle.Secondary, 24);
@@ -72,6 +72,7 @@ public static class StoryCanvasBuilder
         var save = MenuUi.Button(world, "MayaSave", root, "RESCUE MAYA", new Vector2(0, -250), new Vector2(420, 90), PanelStyle.Primary, 34);
 
         var host = world.CreateObject("DesertStory");
+        host.AddComponent(new CaptionOptionsFollowSettings { Captions = [caption, line], Boxes = [captionBox, panelBox] });
         var voice = host.AddComponent(new AudioSource { PlayOnAwake = false, OutputGroup = look.VoiceGroup });
         var controller = new DesertStoryController
         {
