@@ -85,4 +85,28 @@ public sealed class StorySceneTests : IDisposable
         Assert.Equal(StorySettings.FontSizes[1], story.subtitleText.FontSize);
         Assert.Equal(StorySettings.DefaultOpacity, panelBox.Color.A, 3);
     }
+
+    [Fact]
+    public void A_click_beside_the_skip_button_does_nothing_and_one_on_it_skips_the_intro()
+    {
+        var story = Load();
+        game.Run(1.0);
+        var button = story.cinematicSkipButton!.RectTransform.GetWindowRect();
+        void Click(float x, float y)
+        {
+            game.Input.SetMousePosition(new System.Numerics.Vector2(x, y));
+            game.Step();
+            game.Input.SetMouseButton(MouseButton.Left, true);
+            game.Step();
+            game.Input.SetMouseButton(MouseButton.Left, false);
+            game.Step();
+        }
+        Click(button.X - 200, button.Y - 200);
+        Assert.False(story.SkipCinematicRequested);
+        Click(button.X + button.Width / 2, button.Y + button.Height / 2);
+        Assert.True(story.SkipCinematicRequested);
+        for (var i = 0; i < 300 && story.IsCinematicPlaying; i++) game.Step();
+        Assert.False(story.IsCinematicPlaying);
+        Assert.Equal(["campaign:intro_cutscene:skip"], game.DesignEvents.Where(e => e.Contains("intro")).ToList());
+    }
 }
