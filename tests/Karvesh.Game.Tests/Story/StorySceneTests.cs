@@ -52,7 +52,7 @@ public sealed class StorySceneTests : IDisposable
         game.Settings.SetFloat(StorySettings.VoiceVolume, -12f);
         var story = Load();
         Assert.Equal(StorySettings.FontSizes[2], story.subtitleText!.FontSize);
-        Assert.Equal(StorySettings.DefaultOpacity, story.cinematicSubtitle!.Transform.Parent!.GameObject.GetComponent<Engine.UI.Image>()!.Color.A, 3);
+        Assert.Equal(StorySettings.DefaultOpacity, story.subtitleGroup!.Transform.Find("PanelBox")!.GameObject.GetComponent<Engine.UI.Image>()!.Color.A, 3);
         Assert.Same(game.World.Audio.Mixer.Voice, story.voiceSource!.OutputGroup);
         Assert.True(game.World.Audio.Mixer.GetFloat("Voice", out var db) && db == -12f);
         game.Step(2);
@@ -74,13 +74,12 @@ public sealed class StorySceneTests : IDisposable
         game.Settings.SetInt(ProgressKeys.SavePoint, 2);
         var story = Load();
         game.Step(2);
-        var captionBox = story.cinematicSubtitle!.Transform.Parent!.GameObject.GetComponent<Engine.UI.Image>()!;
         var panelBox = story.subtitleGroup!.Transform.Find("PanelBox")!.GameObject.GetComponent<Engine.UI.Image>()!;
         var settings = GameSettings.Of(game.World);
         settings.Set(SettingsCatalog.CaptionSize, 2);
         settings.Set(SettingsCatalog.CaptionBackground, 0.2f);
-        Assert.Equal([StorySettings.FontSizes[2], StorySettings.FontSizes[2]], new[] { story.cinematicSubtitle.FontSize, story.subtitleText!.FontSize });
-        Assert.Equal([0.2f, 0.2f], new[] { captionBox.Color.A, panelBox.Color.A });
+        Assert.Equal([StorySettings.FontSizes[2], StorySettings.FontSizes[2]], new[] { story.cinematicSubtitle!.FontSize, story.subtitleText!.FontSize });
+        Assert.Equal(0.2f, panelBox.Color.A);
         settings.ResetAll();
         Assert.Equal(StorySettings.FontSizes[1], story.subtitleText.FontSize);
         Assert.Equal(StorySettings.DefaultOpacity, panelBox.Color.A, 3);
@@ -108,5 +107,30 @@ public sealed class StorySceneTests : IDisposable
         for (var i = 0; i < 300 && story.IsCinematicPlaying; i++) game.Step();
         Assert.False(story.IsCinematicPlaying);
         Assert.Equal(["campaign:intro_cutscene:skip"], game.DesignEvents.Where(e => e.Contains("intro")).ToList());
+    }
+
+    [Fact]
+    public void The_caption_box_shows_only_behind_a_caption()
+    {
+        var story = Load();
+        var caption = story.cinematicSubtitle!;
+        var box = caption.Transform.Parent!.GameObject.GetComponent<Engine.UI.Image>()!;
+        var (empty, shown) = (0, 0);
+        for (var i = 0; i < 60 * 20 && shown < 30; i++)
+        {
+            game.Step();
+            if (!box.GameObject.ActiveInHierarchy) continue;
+            if (caption.Text.Length == 0)
+            {
+                empty++;
+                Assert.Equal(0f, box.Color.A);
+            }
+            else if (caption.Color.A >= 1f)
+            {
+                shown++;
+                Assert.Equal(StorySettings.DefaultOpacity, box.Color.A, 3);
+            }
+        }
+        Assert.True(empty > 10 && shown >= 30, $"{empty} frames of an empty box, {shown} of a caption");
     }
 }

@@ -72,7 +72,7 @@ public static class StoryCanvasBuilder
         var save = MenuUi.Button(world, "MayaSave", root, "RESCUE MAYA", new Vector2(0, -250), new Vector2(420, 90), PanelStyle.Primary, 34);
 
         var host = world.CreateObject("DesertStory");
-        host.AddComponent(new CaptionOptionsFollowSettings { Captions = [caption, line], Boxes = [captionBox, panelBox] });
+        host.AddComponent(new CaptionOptionsFollowSettings { Captions = [caption, line], Boxes = [panelBox], CaptionBox = captionBox, FollowedCaption = caption });
         var voice = host.AddComponent(new AudioSource { PlayOnAwake = false, OutputGroup = look.VoiceGroup });
         var controller = new DesertStoryController
         {
