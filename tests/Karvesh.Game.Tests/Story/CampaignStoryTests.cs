@@ -35,4 +35,17 @@ public sealed class CampaignStoryTests
         Assert.False(coordinator.forceHideGameplay);
         Assert.False(story.subtitleGroup!.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_monologue_panel_leaves_the_HUD_boxes_at_the_bottom_corners_uncovered()
+    {
+        using var rig = new FlowRig(introPlayed: true);
+        var panel = rig.Scene.Story!.subtitleGroup!.GetComponent<Engine.UI.RectTransform>()!.GetWindowRect();
+        var hud = rig.World.Find("HUD")!.Transform;
+        var boxes = new List<Engine.UI.RectTransform>();
+        hud.GameObject.GetComponentsInChildren(boxes, includeInactive: true);
+        var corners = boxes.Where(r => r.GameObject.Name is "Health back" or "Health label" or "Grenades" || r.GameObject.Name.EndsWith(" bar", StringComparison.Ordinal)).ToList();
+        Assert.True(corners.Count >= 4, $"{corners.Count} HUD boxes found");
+        Assert.All(corners, r => Assert.False(panel.IntersectsWith(r.GetWindowRect()), $"the monologue panel {panel} covers {r.GameObject.Name} {r.GetWindowRect()}"));
+    }
 }

@@ -61,7 +61,8 @@ public static class StoryCanvasBuilder
         foreach (var go in new[] { previous.GameObject, picture.GameObject, splashImage.GameObject, accent.GameObject, title.GameObject, captionBox.GameObject })
             go.SetActive(false);
 
-        var panelRt = MenuUi.Rect(world, "Monologue", root, new Vector2(0, -370), new Vector2(1500, 230));
+        // Above the HUD's health and ammunition boxes at the bottom corners, which it would otherwise cover.
+        var panelRt = MenuUi.Rect(world, "Monologue", root, new Vector2(0, -260), new Vector2(1500, 230));
         var panelGroup = panelRt.GameObject.AddComponent<CanvasGroup>();
         var panelBox = MenuUi.Cover(world, "PanelBox", panelRt, null, Color.Black.WithAlpha(look.CaptionBackgroundOpacity));
         var speaker = MenuUi.Label(world, "Speaker", panelRt, "", 30, SceneArt.Amber, new Vector2(-80, 78), new Vector2(1300, 50), TextAlignment.MiddleLeft);
