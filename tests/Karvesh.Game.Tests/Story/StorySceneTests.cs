@@ -133,4 +133,30 @@ public sealed class StorySceneTests : IDisposable
         }
         Assert.True(empty > 10 && shown >= 30, $"{empty} frames of an empty box, {shown} of a caption");
     }
+
+    [Fact]
+    public void The_skip_prompt_stands_clear_of_the_skip_buttons_and_the_HUD()
+    {
+        var story = Load();
+        var prompt = game.Find<StorySkipPrompt>().prompt!.RectTransform;
+        var hud = new List<Engine.UI.RectTransform>();
+        game.Find<Karvesh.Game.Kit.AmmoBar>().Transform.Parent!.GameObject.GetComponentsInChildren(hud, includeInactive: true);
+        var corners = hud.Where(r => r.GameObject.Name is "Health back" or "Health label" or "Grenades" || r.GameObject.Name.EndsWith(" bar", StringComparison.Ordinal)).ToList();
+        void Clear(Engine.UI.Button button, bool checkHud)
+        {
+            var at = prompt.GetWindowRect();
+            Assert.True(prompt.GameObject.ActiveInHierarchy);
+            Assert.False(at.IntersectsWith(button.RectTransform.GetWindowRect()), $"the prompt {at} covers {button.GameObject.Name} {button.RectTransform.GetWindowRect()}");
+            if (checkHud) Assert.All(corners, r => Assert.False(at.IntersectsWith(r.GetWindowRect()), $"the prompt {at} covers {r.GameObject.Name}"));
+        }
+        game.Run(1.0);
+        game.Tap(Key.Enter);
+        Clear(story.cinematicSkipButton!, checkHud: false);
+        story.SkipCinematic();
+        for (var i = 0; i < 300 && story.IsCinematicPlaying; i++) game.Step();
+        game.Tap(Key.F5);
+        game.Run(0.5);
+        game.Tap(Key.Enter);
+        Clear(story.dialogueSkipButton!, checkHud: true);
+    }
 }
