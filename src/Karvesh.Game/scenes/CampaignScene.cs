@@ -359,6 +359,7 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         });
         StoryCanvasBuilder.AddSkipPrompt(world, storyController);
         storyController.GameObject.AddComponent(new CinematicCoverCulling { cover = storyController.cinematicGroup, worldCamera = world.FindFirst<Camera>() });
+        StoryCanvasBuilder.WarmFaces(world, storyController);
         stats.storyController = storyController;
         Story = storyController;
         return storyController;

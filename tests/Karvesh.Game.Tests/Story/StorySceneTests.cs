@@ -159,4 +159,30 @@ public sealed class StorySceneTests : IDisposable
         game.Tap(Key.Enter);
         Clear(story.dialogueSkipButton!, checkHud: true);
     }
+
+    private sealed class RecordingMetrics : Engine.Rendering.IFontMetrics
+    {
+        public HashSet<(Engine.Graphics.Font, float)> Asked { get; } = [];
+
+        public System.Numerics.Vector2 Measure(Engine.Graphics.Font font, float size, ReadOnlySpan<char> text)
+        {
+            Asked.Add((font, size));
+            return Engine.Rendering.EstimatedFontMetrics.Instance.Measure(font, size, text);
+        }
+    }
+
+    // The window's renderer rasterises a face the first time text is measured or drawn at its size: a beat's title
+    // doing that on its first frame stalled it by tens of milliseconds. The story's faces are made as it is built.
+    [Fact]
+    public void Every_face_the_story_draws_with_is_made_while_the_scene_is_built()
+    {
+        var metrics = new RecordingMetrics();
+        game.World.Rendering.FontMetrics = metrics;
+        var story = Load();
+        var labels = new List<Engine.UI.TextLabel>();
+        story.storyCanvas!.GameObject.GetComponentsInChildren(labels, includeInactive: true);
+        Assert.True(labels.Count >= 8, $"{labels.Count} labels on the story canvas");
+        Assert.All(labels, l => Assert.Contains((l.Font, l.FontSize), metrics.Asked));
+        Assert.All(StorySettings.FontSizes, size => Assert.Contains((story.subtitleText!.Font, size), metrics.Asked));
+    }
 }

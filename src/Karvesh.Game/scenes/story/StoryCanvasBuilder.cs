@@ -128,4 +128,23 @@ public static class StoryCanvasBuilder
 
     // Right-aligned, ending a little short of the button's left edge, on its middle line.
     private static Vector2 BesideButton(Vector2 at, Vector2 size) => new(at.X - size.X / 2 - 16 - PromptSize.X / 2, at.Y);
+
+    /// <summary>
+    /// Measures a line with every face the story canvas draws with (each label's font and size, and the captions at
+    /// every caption size), so the renderer rasterises them while the scene is built: made on a beat's first frame,
+    /// a title's face stalled it by tens of milliseconds. Call it once the story's labels are all in place.
+    /// </summary>
+    public static void WarmFaces(World world, DesertStoryController controller)
+    {
+        if (controller.storyCanvas is null) return;
+        var metrics = world.Rendering.FontMetrics;
+        var labels = new List<TextLabel>();
+        controller.storyCanvas.GameObject.GetComponentsInChildren(labels, includeInactive: true);
+        foreach (var label in labels) metrics.Measure(label.Font, label.FontSize, "Ag");
+        foreach (var caption in (ReadOnlySpan<TextLabel?>)[controller.cinematicSubtitle, controller.subtitleText])
+        {
+            if (caption is null) continue;
+            foreach (var size in StorySettings.FontSizes) metrics.Measure(caption.Font, size, "Ag");
+        }
+    }
 }

@@ -71,5 +71,6 @@ public sealed class StoryScene(GameConfig config) : SceneDefinition
         controller.GameObject.AddComponent(new StoryTestKeys { story = controller, volume = volume });
         MenuUi.Label(world, "StoryKeys", root, "F5 MONOLOGUE   F6 OBJECTIVE   F7 RESCUE   F8 INTRO", 20, SceneArt.Mist.WithAlpha(0.55f),
             new Vector2(0, 515), new Vector2(1400, 36), bold: false);
+        StoryCanvasBuilder.WarmFaces(world, controller);
     }
 }
