@@ -131,20 +131,28 @@ public static class StoryCanvasBuilder
 
     /// <summary>
     /// Measures a line with every face the story canvas draws with (each label's font and size, and the captions at
-    /// every caption size), so the renderer rasterises them while the scene is built: made on a beat's first frame,
+    /// every caption size, at the reference size and at the window's), so the renderer rasterises them while the
+    /// scene is built: made on a beat's first frame,
     /// a title's face stalled it by tens of milliseconds. Call it once the story's labels are all in place.
     /// </summary>
     public static void WarmFaces(World world, DesertStoryController controller)
     {
         if (controller.storyCanvas is null) return;
         var metrics = world.Rendering.FontMetrics;
+        // Laid out at the reference size, drawn at that size scaled to the window.
+        var scale = controller.storyCanvas.ScaleFactor;
+        void Warm(Engine.Graphics.Font font, float size)
+        {
+            metrics.Measure(font, size, "Ag");
+            if (scale > 0f && scale != 1f) metrics.Measure(font, size * scale, "Ag");
+        }
         var labels = new List<TextLabel>();
         controller.storyCanvas.GameObject.GetComponentsInChildren(labels, includeInactive: true);
-        foreach (var label in labels) metrics.Measure(label.Font, label.FontSize, "Ag");
+        foreach (var label in labels) Warm(label.Font, label.FontSize);
         foreach (var caption in (ReadOnlySpan<TextLabel?>)[controller.cinematicSubtitle, controller.subtitleText])
         {
             if (caption is null) continue;
-            foreach (var size in StorySettings.FontSizes) metrics.Measure(caption.Font, size, "Ag");
+            foreach (var size in StorySettings.FontSizes) Warm(caption.Font, size);
         }
     }
 }
