@@ -370,10 +370,9 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
             c.outroBeats = content.Outro;
             c.cards = content.Cards;
         });
-        var root = storyController.storyCanvas!.RectTransform;
-        var prompt = MenuUi.Label(world, "SkipPrompt", root, "", 28, SceneArt.Sand, new Vector2(560, -480), new Vector2(520, 50), TextAlignment.MiddleRight);
-        storyController.GameObject.AddComponent(new StorySkipPrompt { story = storyController, prompt = prompt });
+        StoryCanvasBuilder.AddSkipPrompt(world, storyController);
         storyController.GameObject.AddComponent(new CinematicCoverCulling { cover = storyController.cinematicGroup, worldCamera = world.FindFirst<Camera>() });
+        StoryCanvasBuilder.WarmFaces(world, storyController);
         stats.storyController = storyController;
         Story = storyController;
         return storyController;
