@@ -31,6 +31,8 @@ internal sealed class CommandLine
           --bench-raw           with --bench, in a window: draw the same geometry with a plain Raylib loop
           --bench-frames N      frames measured by --bench, a whole number from 1 to 1000000 (default: 600)
           --autoplay            hand the player to the automated player
+          --soak SECONDS        with --autoplay --headless: play the campaign over and over for this much game time
+                                under random input, network drops and ad faults, then report and exit (6: a fault)
           --seed N              seed of the gameplay random numbers
           --version             print the version
           --help                show this text
@@ -80,6 +82,9 @@ internal sealed class CommandLine
 
     public int? Seed { get; private set; }
 
+    /// <summary>Game seconds of a soak run; none: no soak.</summary>
+    public double? Soak { get; private set; }
+
     public bool Help { get; private set; }
 
     public bool Version { get; private set; }
@@ -128,6 +133,7 @@ internal sealed class CommandLine
                     case "--bench-raw": c.BenchRaw = true; break;
                     case "--bench-frames": c.BenchFrames = ParseWhole(a, Value(), 1, MaxBenchFrames); break;
                     case "--autoplay": c.Autoplay = true; break;
+                    case "--soak": c.Soak = ParsePositive(a, Value()); break;
                     case "--seed": c.Seed = ParseWhole(a, Value(), int.MinValue, int.MaxValue); break;
                     case "--help" or "-h": c.Help = true; break;
                     case "--version": c.Version = true; break;
@@ -149,6 +155,20 @@ internal sealed class CommandLine
         {
             error = "--bench-raw draws with Raylib and needs a window: leave out --headless";
             return null;
+        }
+        if (c.Soak is not null)
+        {
+            if (!c.Autoplay || !c.Headless)
+            {
+                error = "--soak needs --autoplay and --headless";
+                return null;
+            }
+            if (!c.SceneGiven) c.Scene = GameScenes.Campaign;
+            if (c.Scene != GameScenes.Campaign)
+            {
+                error = $"--soak plays the campaign, not '{c.Scene}'";
+                return null;
+            }
         }
         // The boot scene is a loading screen and a menu: the showcase is what a benchmark is for.
         if (c.Bench && !c.SceneGiven)

@@ -5,6 +5,7 @@ using Karvesh.Engine.Net;
 using Karvesh.Engine.Platform;
 using Karvesh.Engine.Storage;
 using Karvesh.Game.Scenes;
+using Karvesh.Game.Scenes.Soak;
 
 namespace Karvesh.Hosting;
 
@@ -50,11 +51,16 @@ internal static class GameHost
         }
     }
 
-    internal static GameConfig ConfigFrom(CommandLine cl, string dataFolder, bool headless) => new()
+    internal static GameConfig ConfigFrom(CommandLine cl, string dataFolder, bool headless, SimulatedInputSource? keys = null, SoakLog? soakLog = null) => new()
     {
         DataFolder = dataFolder,
         PromoUrl = cl.PromoUrl,
-        AdSimPath = cl.AdSim,
+        // A soak makes the ad networks fail on purpose, unless it is told how they behave.
+        AdSimPath = cl.AdSim ?? (cl.Soak is null ? null : Path.Combine(AppContext.BaseDirectory, "content", "ads", SoakRun.AdSimFile)),
+        SoakSeconds = cl.Soak,
+        SoakSeed = cl.Seed ?? 1,
+        SoakKeys = keys,
+        SoakLog = soakLog,
         StartOffline = cl.Offline,
         Autoplay = cl.Autoplay,
         ArenaSoldiers = cl.Bench && cl.Scene == GameScenes.Arena ? 40 : null,
@@ -77,7 +83,8 @@ internal static class GameHost
         var clock = new ManualClock();
         var window = new HeadlessWindow(cl.WindowWidth, cl.WindowHeight);
         var commands = new ScriptCommands();
-        IInputSource input = new SimulatedInputSource();
+        var keys = new SimulatedInputSource();
+        IInputSource input = keys;
         if (!LoadScript(cl, clock, window, commands, ref input)) return 2;
         using var world = new World(new WorldOptions
         {
@@ -92,7 +99,13 @@ internal static class GameHost
         });
         commands.Attach(world, takeScreenshot: null);
         InstallR3(world);
-        using var runtime = GameRuntime.Start(world, ConfigFrom(cl, dataFolder, headless: true));
+        SoakLog? soakLog = null;
+        if (cl.Soak is not null)
+        {
+            soakLog = new SoakLog();
+            log.AddSink(soakLog);
+        }
+        using var runtime = GameRuntime.Start(world, ConfigFrom(cl, dataFolder, headless: true, keys, soakLog));
         commands.Offline += runtime.SetOffline;
         if (!CheckScene(world, cl)) return 2;
         var readiness = new SceneReadiness(world);
