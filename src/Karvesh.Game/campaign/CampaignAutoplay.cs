@@ -120,7 +120,7 @@ public sealed class CampaignAutoplay : Behaviour
         if (ReferenceEquals(panel, Result))
         {
             var score = Statistics?.ResultScore ?? 0;
-            World.Services.GetOrAdd(_ => new AutoplayScores()).Add(score);
+            World.Services.GetOrAdd(_ => new AutoplayScores()).Add(sector, score);
             World.Log.Info($"[Autoplay] sector {sector} closed: {kills} kills, score {score}, game {game} s, wall {wall} s");
             closing = true;
             if (sector == QuitAfterSector)
