@@ -124,6 +124,11 @@ internal static class GameHost
             if (cl.QuitAfter is { } q && wall.Elapsed.TotalSeconds >= q) break;
         }
         ((ILog)log).Info($"[Karvesh] Headless run ended after {world.Time.FrameCount} frames, {world.Time.UnscaledTime:0.0} s of game clock in {wall.Elapsed.TotalSeconds:0.0} s");
+        if (runtime.Soak is { Ended: false })
+        {
+            ((ILog)log).Error($"[Soak] the run ended after {world.Time.UnscaledTime:0} s, before the soak's {cl.Soak:0} s: no report");
+            return SoakRun.FailedExitCode;
+        }
         return world.ExitCode;
     }
 

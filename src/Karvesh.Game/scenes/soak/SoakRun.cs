@@ -5,6 +5,7 @@ using Karvesh.Engine.Input;
 using Karvesh.Engine.Scenes;
 using Karvesh.Game.Ads.Core;
 using Karvesh.Game.Campaign;
+using Karvesh.Game.Kit;
 using Karvesh.Game.Platform.Desktop;
 
 namespace Karvesh.Game.Scenes.Soak;
@@ -12,7 +13,8 @@ namespace Karvesh.Game.Scenes.Soak;
 /// <summary>
 /// A soak of the campaign: the automated player plays it over and over (RESTART CAMPAIGN at each final panel) while a
 /// seeded monkey mixes in random presses, pauses the fight and resumes it, takes the network away and gives it
-/// back, and now and then answers a death with a rewarded revive instead of a retry; the soak's ad settings make the
+/// back, fells the player now and then with a stray shot, and answers half the deaths with a rewarded revive
+/// instead of a retry; the soak's ad settings make the
 /// simulated networks fail often. After the given game time it reports exceptions, error lines, rewarded requests
 /// against their results and rewards, and the managed heap and resident set over time, and ends the run: exit code
 /// 0 when all is well, <see cref="FailedExitCode"/> otherwise.
@@ -33,6 +35,7 @@ public sealed class SoakRun : Behaviour
     private readonly Random random;
     private readonly SimulatedInputSource? keys;
     private readonly DesktopReachability? reachability;
+    private readonly Hit strayShot = new();
     private readonly long wallStart = System.Diagnostics.Stopwatch.GetTimestamp();
 
     private GameMenu? menu;
@@ -48,6 +51,7 @@ public sealed class SoakRun : Behaviour
     private double nextDrop;
     private double reconnectAt = -1;
     private double nextSample;
+    private double nextStray;
     private bool gameOverSeen;
     private bool reviving;
     private double actAt = -1;
@@ -58,6 +62,7 @@ public sealed class SoakRun : Behaviour
     private int pauses;
     private int drops;
     private int revivesTried;
+    private int strays;
     private int campaigns;
 
     public SoakRun(double seconds, int seed, SoakLog log, SimulatedInputSource? keys, DesktopReachability? reachability)
@@ -71,6 +76,7 @@ public sealed class SoakRun : Behaviour
         nextPress = 2;
         nextPause = 20 + random.NextDouble() * 40;
         nextDrop = 30 + random.NextDouble() * 60;
+        nextStray = 40 + random.NextDouble() * 60;
     }
 
     public SoakLedger Ledger => ledger;
@@ -127,20 +133,24 @@ public sealed class SoakRun : Behaviour
         Monkey(now);
         Network(now);
         Pause(now);
+        Stray(now);
         GameOver(now);
         Final(now);
     }
 
-    /// <summary>Random presses and short holds of the fight's keys and the mouse buttons.</summary>
+    /// <summary>
+    /// Random presses and short holds of the fight's keys and the mouse buttons, during the fight only: on a panel
+    /// they would press its buttons (the final panel's MAIN MENU, the developer page), which is not a fight's input.
+    /// </summary>
     private void Monkey(double now)
     {
         if (keys is null) return;
-        if (held != Key.None && now >= releaseAt)
+        if (held != Key.None && (now >= releaseAt || !InFight()))
         {
             keys.SetKey(held, false);
             held = Key.None;
         }
-        if (now < nextPress) return;
+        if (now < nextPress || !InFight()) return;
         nextPress = now + 0.2 + random.NextDouble() * 2.5;
         presses++;
         var roll = random.Next(10);
@@ -162,6 +172,12 @@ public sealed class SoakRun : Behaviour
             keys.TapKey(key);
         }
     }
+
+    private bool InFight() => stats is { timerUp: true } && World.Pauses.TimeScale >= GameMenu.PausedBelow
+        && menu is { gameOverGui.ActiveInHierarchy: false };
+
+    /// <summary>Whether the soak ran its whole length (a run that quits before it has not).</summary>
+    public bool Ended => ended;
 
     /// <summary>The network taken away for a few seconds now and then (the offline popup stops the fight meanwhile).</summary>
     private void Network(double now)
@@ -197,6 +213,16 @@ public sealed class SoakRun : Behaviour
         pauses++;
         keys.TapKey(Key.Escape);
         resumeAt = now + 0.5 + random.NextDouble() * 4;
+    }
+
+    /// <summary>A lethal shot from nowhere while a sector is being fought: deaths come often enough to try revives.</summary>
+    private void Stray(double now)
+    {
+        if (now < nextStray) return;
+        nextStray = now + 45 + random.NextDouble() * 75;
+        if (menu is not { playerHealth: { IsDead: false } health } || stats is not { timerUp: true } || World.Pauses.TimeScale < GameMenu.PausedBelow) return;
+        strays++;
+        health.Damage(strayShot.Set(health.Transform.Position, System.Numerics.Vector3.UnitY, 100000f, null, health.GameObject));
     }
 
     /// <summary>On the game-over screen: half the time a rewarded revive, confirmed when the ad completes.</summary>
@@ -261,7 +287,7 @@ public sealed class SoakRun : Behaviour
         var inv = CultureInfo.InvariantCulture;
         var wall = System.Diagnostics.Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
         var l = World.Log;
-        l.Info(string.Create(inv, $"[Soak] {now:0} s of game time in {wall:0} s: {campaigns} campaigns finished, {presses} monkey presses, {pauses} pauses, {drops} network drops, {revivesTried} revives tried"));
+        l.Info(string.Create(inv, $"[Soak] {now:0} s of game time in {wall:0} s: {campaigns} campaigns finished, {presses} monkey presses, {pauses} pauses, {drops} network drops, {strays} stray shots, {revivesTried} revives tried"));
         l.Info(string.Create(inv, $"[Soak] exceptions {log.Exceptions}; error lines: {log.UnexpectedErrors} unexpected, {log.ExpectedErrors} expected fault reports; warnings {log.Warnings}"));
         foreach (var line in log.Unexpected) l.Info("[Soak]   " + line);
         l.Info(string.Create(inv,
