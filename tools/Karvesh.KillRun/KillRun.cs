@@ -36,13 +36,14 @@ public sealed partial class KillRun
         public int StatesChecked;
         public int ResumesChecked;
         public int BackupUsed;
+        public int NothingWrittenYet;
         public int UnreadablePolls;
         public readonly List<string> Losses = new();
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
             $"kills={Kills} starts={Starts} restarts={Starts - Playthroughs} playthroughs={Playthroughs} finished={Finished} " +
             $"killed_at_a_result={KilledAtAResult} killed_starting={KilledEarly} killed_anywhere={KilledAnywhere} " +
-            $"states_checked={StatesChecked} resumes_checked={ResumesChecked} backup_used={BackupUsed} unreadable_polls={UnreadablePolls} losses={Losses.Count}");
+            $"states_checked={StatesChecked} resumes_checked={ResumesChecked} backup_used={BackupUsed} killed_before_a_first_write={NothingWrittenYet} unreadable_polls={UnreadablePolls} losses={Losses.Count}");
     }
 
     public Report Run()
@@ -85,7 +86,8 @@ public sealed partial class KillRun
             if (run.Hung) Lose($"the game neither finished nor reached its kill moment in {run.Limit.TotalSeconds:0} s; last lines: {Tail(run)}");
 
             var stored = StoredProgress.Load(folder, out var source);
-            if (source != "settings.json") report.BackupUsed++;
+            if (source.EndsWith(".bak", StringComparison.Ordinal)) report.BackupUsed++;
+            else if (source != "settings.json") report.NothingWrittenYet++;
             if (stored is null)
             {
                 Lose($"no settings file that parses: {source}");

@@ -30,15 +30,18 @@ public sealed class SoakMemory(double seconds)
 
     private static double StepFor(double seconds) => Math.Max(10, seconds / 60);
 
-    public void Sample(double at)
+    public void Sample(double at) => Record(at, GC.GetTotalMemory(forceFullCollection: true), Environment.WorkingSet);
+
+    /// <summary>One sample taken at <paramref name="at"/> game seconds (tests give their own figures).</summary>
+    public void Record(double at, long heap, long rss)
     {
         times ??= new double[capacity];
         heaps ??= new long[capacity];
         rsses ??= new long[capacity];
         if (Count >= capacity) return;
         times[Count] = at;
-        heaps[Count] = GC.GetTotalMemory(forceFullCollection: true);
-        rsses[Count] = Environment.WorkingSet;
+        heaps[Count] = heap;
+        rsses[Count] = rss;
         Count++;
     }
 

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Xunit.Abstractions;
+
+namespace Karvesh.Durability.Tests;
+
+/// <summary>A short soak of the real program: three minutes of game time under random input, network drops and ad faults.</summary>
+public sealed partial class SoakProcessTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Three_minutes_of_soak_end_clean_with_one_result_per_rewarded_request()
+    {
+        var data = Directory.CreateTempSubdirectory("karvesh-soak-").FullName;
+        try
+        {
+            var seed = Environment.TickCount & 0xffff;
+            var (code, lines) = Run("--data-dir", data, "--autoplay", "--headless", "--soak", "180", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var report = lines.Where(l => l.Contains("[Soak]", StringComparison.Ordinal)).ToList();
+            output.WriteLine($"seed {seed}");
+            foreach (var line in report) output.WriteLine(line);
+
+            Assert.True(code == 0, $"exit code {code}: {string.Join(" | ", lines.TakeLast(8))}");
+            Assert.Contains(report, l => l.Contains("[Soak] exceptions 0; error lines: 0 unexpected", StringComparison.Ordinal));
+            var rewarded = report.Select(l => RewardedLine().Match(l)).Single(m => m.Success);
+            var requests = int.Parse(rewarded.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            var results = int.Parse(rewarded.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+            // At most the last request may still be on screen when the time is up.
+            Assert.InRange(requests - results, 0, 1);
+            Assert.Contains(report, l => l.StartsWith("INFO [Soak] growth after the", StringComparison.Ordinal));
+            Assert.Contains("INFO [Soak] passed", report);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [GeneratedRegex(@"\[Soak\] rewarded: (\d+) requests, (\d+) results")]
+    private static partial Regex RewardedLine();
+
+    private static (int Code, List<string> Lines) Run(params string[] args)
+    {
+        var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Karvesh.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi)!;
+        var err = game.StandardError.ReadToEndAsync();
+        var lines = new List<string>();
+        while (game.StandardOutput.ReadLine() is { } line) lines.Add(line);
+        if (!game.WaitForExit(120_000))
+        {
+            game.Kill();
+            Assert.Fail("the soak did not end within two minutes");
+        }
+        lines.AddRange(err.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        return (game.ExitCode, lines);
+    }
+}
