@@ -4,17 +4,25 @@ using Xunit.Abstractions;
 
 namespace Karvesh.Durability.Tests;
 
-/// <summary>A short soak of the real program: three minutes of game time under random input, network drops and ad faults.</summary>
+/// <summary>
+/// A short soak of the real program: seven minutes of game time under random input, network drops and ad faults,
+/// from the airfield, so that it reaches the final panel and starts the campaign again (intro and all) on the way.
+/// </summary>
 public sealed partial class SoakProcessTests(ITestOutputHelper output)
 {
+    private const string AtTheAirfield =
+        "{\"ints\":{\"SavePoint\":7,\"SavePast\":6,\"Total\":1000,\"TotalPast\":800,\"StoryIntroPlayed\":1},\"floats\":{},\"strings\":{\"SimUmpConsentAnswer\":\"personalized\"}}";
+
     [Fact]
-    public void Three_minutes_of_soak_end_clean_with_one_result_per_rewarded_request()
+    public void A_short_soak_through_a_campaign_restart_ends_clean_with_one_result_per_rewarded_request()
     {
         var data = Directory.CreateTempSubdirectory("karvesh-soak-").FullName;
         try
         {
-            var seed = Environment.TickCount & 0xffff;
-            var (code, lines) = Run("--data-dir", data, "--autoplay", "--headless", "--soak", "180", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            File.WriteAllText(Path.Combine(data, "settings.json"), AtTheAirfield);
+            // A fixed seed: the campaign must reach its end inside the soak, and a death too many could keep it from it.
+            const int seed = 2;
+            var (code, lines) = Run("--data-dir", data, "--autoplay", "--headless", "--soak", "420", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
             var report = lines.Where(l => l.Contains("[Soak]", StringComparison.Ordinal)).ToList();
             output.WriteLine($"seed {seed}");
             foreach (var line in report) output.WriteLine(line);
@@ -27,6 +35,8 @@ public sealed partial class SoakProcessTests(ITestOutputHelper output)
             // At most the last request may still be on screen when the time is up.
             Assert.InRange(requests - results, 0, 1);
             Assert.Contains(report, l => l.StartsWith("INFO [Soak] growth after the", StringComparison.Ordinal));
+            Assert.Contains(report, l => l.Contains("[Soak] campaign 1 finished; restarting it", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.Contains("[Autoplay] following route 'player-0' from save point 0", StringComparison.Ordinal));
             Assert.Contains("INFO [Soak] passed", report);
         }
         finally

@@ -31,6 +31,7 @@ public sealed partial class KillRun
         public int Playthroughs;
         public int Finished;
         public int KilledAtAResult;
+        public int KilledBeforeTheWrite;
         public int KilledEarly;
         public int KilledAnywhere;
         public int StatesChecked;
@@ -42,7 +43,7 @@ public sealed partial class KillRun
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
             $"kills={Kills} starts={Starts} restarts={Starts - Playthroughs} playthroughs={Playthroughs} finished={Finished} " +
-            $"killed_at_a_result={KilledAtAResult} killed_starting={KilledEarly} killed_anywhere={KilledAnywhere} " +
+            $"killed_at_a_result={KilledAtAResult} (before_its_write={KilledBeforeTheWrite}) killed_starting={KilledEarly} killed_anywhere={KilledAnywhere} " +
             $"states_checked={StatesChecked} resumes_checked={ResumesChecked} backup_used={BackupUsed} killed_before_a_first_write={NothingWrittenYet} unreadable_polls={UnreadablePolls} losses={Losses.Count}");
     }
 
@@ -102,7 +103,13 @@ public sealed partial class KillRun
                 report.Kills++;
                 switch (kind)
                 {
-                    case "at a result": report.KilledAtAResult++; break;
+                    case "at a result":
+                        report.KilledAtAResult++;
+                        // The kill beat the sector's write to the disk: the folder holds the save point before it.
+                        if (run.Lines.FindLast(l => JudgedLine().IsMatch(l)) is { } judged && JudgedLine().Match(judged) is var j
+                            && j.Groups[2].Value == "passed" && Int(j.Groups[1]) <= ProgressLedger.LastSavePoint && stored.SavePoint != Int(j.Groups[1]))
+                            report.KilledBeforeTheWrite++;
+                        break;
                     case "starting": report.KilledEarly++; break;
                     default: report.KilledAnywhere++; break;
                 }
@@ -127,7 +134,8 @@ public sealed partial class KillRun
         if (roll < 0.45)
         {
             var nth = random.Next(1, 3);
-            var after = TimeSpan.FromMilliseconds(random.NextDouble() * 30);
+            // Half the time within a few milliseconds: the frame's end hands the write over, and the disk takes it soon after.
+            var after = TimeSpan.FromMilliseconds(random.NextDouble() * (random.Next(2) == 0 ? 3 : 30));
             TimeSpan? seenAt = null;
             return ((since, lines) =>
             {
@@ -198,6 +206,9 @@ public sealed partial class KillRun
 
     [GeneratedRegex(@"\[Autoplay\] sector (\d+) closed: \d+ kills, score (-?\d+)")]
     private static partial Regex ResultLine();
+
+    [GeneratedRegex(@"\[Statistics\] sector (\d+) (passed|failed)")]
+    private static partial Regex JudgedLine();
 
     [GeneratedRegex(@"\[SavePoint\] save point (\d+) places the player; campaign total (-?\d+)")]
     private static partial Regex PlacedLine();

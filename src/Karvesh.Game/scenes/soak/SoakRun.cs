@@ -279,6 +279,9 @@ public sealed class SoakRun : Behaviour
         menu.OnBtnNewGame();
     }
 
+    private static string Signed(double value, string format) =>
+        (value >= 0 ? "+" : "") + value.ToString(format, CultureInfo.InvariantCulture);
+
     private void End(double now)
     {
         ended = true;
@@ -296,7 +299,7 @@ public sealed class SoakRun : Behaviour
         l.Info("[Soak] heap/RSS in MB: " + memory.Describe());
         var growth = memory.Growth();
         if (growth is { } g)
-            l.Info(string.Create(inv, $"[Soak] growth after the {memory.WarmUp:0} s warm-up: heap {SoakMemory.Mb(g.Heap):+0.0;-0.0} MB, RSS {SoakMemory.Mb(g.Rss):+0;-0} MB"));
+            l.Info(string.Create(inv, $"[Soak] growth after the {memory.WarmUp:0} s warm-up: heap {Signed(SoakMemory.Mb(g.Heap), "0.0")} MB, RSS {Signed(SoakMemory.Mb(g.Rss), "0")} MB"));
         var faults = new List<string>();
         if (log.Exceptions > 0) faults.Add($"{log.Exceptions} exceptions");
         if (log.UnexpectedErrors > 0) faults.Add($"{log.UnexpectedErrors} unexpected error lines");
