@@ -3,6 +3,7 @@ using Karvesh.Engine;
 using Karvesh.Engine.Core;
 using Karvesh.Engine.Input;
 using Karvesh.Engine.Scenes;
+using Karvesh.Engine.UI;
 using Karvesh.Game.Ads.Core;
 using Karvesh.Game.Campaign;
 using Karvesh.Game.Kit;
@@ -48,6 +49,9 @@ public sealed class SoakRun : Behaviour
     private double releaseAt;
     private double nextPause;
     private double resumeAt = -1;
+    private double settingsAt = -1;
+    private Button? settingsButton;
+    private int settingsOpened;
     private double nextDrop;
     private double reconnectAt = -1;
     private double nextSample;
@@ -114,6 +118,8 @@ public sealed class SoakRun : Behaviour
             menu.ads = ads;
         }
         if (autoplay is not null) autoplay.RetryHeld = () => reviving;
+        settingsButton = menu?.pauseGui is { } pause ? FindButton(pause, "Settings") : null;
+        settingsAt = resumeAt = -1;
     }
 
     protected override void Update()
@@ -197,22 +203,47 @@ public sealed class SoakRun : Behaviour
         reconnectAt = now + 2 + random.NextDouble() * 15;
     }
 
-    /// <summary>The pause menu opened with the back key during the fight and closed again a moment later.</summary>
+    /// <summary>
+    /// The pause menu opened with the back key during the fight, now and then its settings screen opened over it,
+    /// and both closed again with the back key a moment later (pressed until the pause menu has gone).
+    /// </summary>
     private void Pause(double now)
     {
         if (keys is null || menu is not { pauseGui: { } pause }) return;
+        if (settingsAt >= 0 && now >= settingsAt)
+        {
+            settingsAt = -1;
+            if (pause.ActiveInHierarchy && settingsButton is { } settings)
+            {
+                settingsOpened++;
+                settings.Press();
+            }
+        }
         if (resumeAt >= 0)
         {
             if (now < resumeAt) return;
-            if (pause.ActiveInHierarchy) keys.TapKey(Key.Escape);
+            if (pause.ActiveInHierarchy)
+            {
+                keys.TapKey(Key.Escape);
+                resumeAt = now + 0.3;
+                return;
+            }
             resumeAt = -1;
             nextPause = now + 15 + random.NextDouble() * 45;
             return;
         }
-        if (now < nextPause || !menu.Enabled || World.Pauses.TimeScale < GameMenu.PausedBelow) return;
+        if (now < nextPause || !InFight() || !menu.Enabled) return;
         pauses++;
         keys.TapKey(Key.Escape);
         resumeAt = now + 0.5 + random.NextDouble() * 4;
+        if (random.Next(3) == 0) settingsAt = now + 0.3;
+    }
+
+    private static Button? FindButton(GameObject root, string name)
+    {
+        var buttons = new List<Button>();
+        root.GetComponentsInChildren(buttons, includeInactive: true);
+        return buttons.Find(b => b.GameObject.Name == name);
     }
 
     /// <summary>A lethal shot from nowhere while a sector is being fought: deaths come often enough to try revives.</summary>
@@ -290,7 +321,7 @@ public sealed class SoakRun : Behaviour
         var inv = CultureInfo.InvariantCulture;
         var wall = System.Diagnostics.Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
         var l = World.Log;
-        l.Info(string.Create(inv, $"[Soak] {now:0} s of game time in {wall:0} s: {campaigns} campaigns finished, {presses} monkey presses, {pauses} pauses, {drops} network drops, {strays} stray shots, {revivesTried} revives tried"));
+        l.Info(string.Create(inv, $"[Soak] {now:0} s of game time in {wall:0} s: {campaigns} campaigns finished, {presses} monkey presses, {pauses} pauses ({settingsOpened} with the settings screen), {drops} network drops, {strays} stray shots, {revivesTried} revives tried"));
         l.Info(string.Create(inv, $"[Soak] exceptions {log.Exceptions}; error lines: {log.UnexpectedErrors} unexpected, {log.ExpectedErrors} expected fault reports; warnings {log.Warnings}"));
         foreach (var line in log.Unexpected) l.Info("[Soak]   " + line);
         l.Info(string.Create(inv,
