@@ -24,6 +24,9 @@ public sealed class SoakRun : Behaviour
 {
     public const int FailedExitCode = 6;
 
+    /// <summary>Game seconds a revive may take from the game-over screen to its confirmation (a rewarded ad runs 15).</summary>
+    public const double ReviveGiveUpSeconds = 90;
+
     /// <summary>The ad settings a soak uses unless it is given others: the shipped ones, failing far more often.</summary>
     public const string AdSimFile = "ad-sim-soak.json";
 
@@ -59,6 +62,7 @@ public sealed class SoakRun : Behaviour
     private bool gameOverSeen;
     private bool reviving;
     private double actAt = -1;
+    private double reviveUntil;
     private double finalAt = -1;
     private bool ended;
 
@@ -270,9 +274,17 @@ public sealed class SoakRun : Behaviour
             gameOverSeen = true;
             reviving = random.Next(2) == 0;
             actAt = now + 0.3;
+            reviveUntil = now + ReviveGiveUpSeconds;
             return;
         }
         if (!reviving || now < actAt) return;
+        if (now > reviveUntil && !menu.reviveRequestPending)
+        {
+            // A revive that neither completed nor failed in this long is the retry's to settle.
+            World.Log.Warning("[Soak] the revive did not come to a result; leaving the game-over screen to the retry");
+            reviving = false;
+            return;
+        }
         if (menu.reviveConfirmationPanel is { ActiveInHierarchy: true })
         {
             ledger.Rewarded(ads?.LastCompleted ?? -1);
