@@ -35,8 +35,10 @@ public sealed partial class SoakProcessTests(ITestOutputHelper output)
             // At most the last request may still be on screen when the time is up.
             Assert.InRange(requests - results, 0, 1);
             Assert.Contains(report, l => l.StartsWith("INFO [Soak] growth after the", StringComparison.Ordinal));
-            Assert.Contains(report, l => l.Contains("[Soak] campaign 1 finished; restarting it", StringComparison.Ordinal));
-            Assert.Contains(lines, l => l.Contains("[Autoplay] following route 'player-0' from save point 0", StringComparison.Ordinal));
+            // The campaign started again: the new scene placed the player at the first save point, after the restart.
+            var restarted = lines.FindIndex(l => l.Contains("[Soak] campaign 1 finished", StringComparison.Ordinal));
+            Assert.True(restarted >= 0, "the campaign never finished");
+            Assert.Contains(lines.Skip(restarted), l => l.Contains("[SavePoint] save point 0 places the player; campaign total 0", StringComparison.Ordinal));
             Assert.Contains("INFO [Soak] passed", report);
         }
         finally

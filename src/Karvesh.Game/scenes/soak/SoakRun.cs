@@ -12,7 +12,8 @@ using Karvesh.Game.Platform.Desktop;
 namespace Karvesh.Game.Scenes.Soak;
 
 /// <summary>
-/// A soak of the campaign: the automated player plays it over and over (RESTART CAMPAIGN at each final panel) while a
+/// A soak of the campaign: the automated player plays it over and over (at each final panel back to the last save
+/// point, and there RESTART CAMPAIGN from the pause menu, as a player restarts) while a
 /// seeded monkey mixes in random presses, pauses the fight and resumes it, takes the network away and gives it
 /// back, fells the player now and then with a stray shot, and answers half the deaths with a rewarded revive
 /// instead of a retry; the soak's ad settings make the
@@ -23,6 +24,9 @@ namespace Karvesh.Game.Scenes.Soak;
 public sealed class SoakRun : Behaviour
 {
     public const int FailedExitCode = 6;
+
+    /// <summary>Clock seconds over which game time must move on (a cinematic at 0.001 takes far less than this).</summary>
+    public const double WatchSeconds = 240;
 
     /// <summary>Game seconds a revive may take from the game-over screen to its confirmation (a rewarded ad runs 15).</summary>
     public const double ReviveGiveUpSeconds = 90;
@@ -63,6 +67,13 @@ public sealed class SoakRun : Behaviour
     private bool reviving;
     private double actAt = -1;
     private double reviveUntil;
+    private bool restartPending;
+    private double restartStepAt;
+    private Button? restartButton;
+    private Button? confirmRestartButton;
+    private double watchAt;
+    private double watchedGameTime;
+    private int stalls;
     private double finalAt = -1;
     private bool ended;
 
@@ -123,6 +134,8 @@ public sealed class SoakRun : Behaviour
         }
         if (autoplay is not null) autoplay.RetryHeld = () => reviving;
         settingsButton = menu?.pauseGui is { } pause ? FindButton(pause, "Settings") : null;
+        restartButton = menu?.pauseGui is { } p ? FindButton(p, "Restart campaign") : null;
+        confirmRestartButton = menu?.pauseGui is { } q ? FindButton(q, "Restart") : null;
         settingsAt = resumeAt = -1;
     }
 
@@ -140,9 +153,11 @@ public sealed class SoakRun : Behaviour
             End(now);
             return;
         }
+        Watchdog(now);
         Monkey(now);
         Network(now);
-        Pause(now);
+        if (restartPending) Restart(now);
+        else Pause(now);
         Stray(now);
         GameOver(now);
         Final(now);
@@ -304,7 +319,10 @@ public sealed class SoakRun : Behaviour
         if (menu.reviveButton is { Interactable: true }) reviving = false;
     }
 
-    /// <summary>At the final panel the campaign starts again from the beginning.</summary>
+    /// <summary>
+    /// At the final panel the campaign is over, and nothing on it starts a new one: the soak goes back to the last
+    /// save point (as continuing the campaign from the main menu does) and restarts the campaign from there.
+    /// </summary>
     private void Final(double now)
     {
         if (menu is null || stats is not { finalPanel: { ActiveInHierarchy: true } }) return;
@@ -316,10 +334,47 @@ public sealed class SoakRun : Behaviour
         }
         if (now < finalAt) return;
         finalAt = double.MaxValue;
-        // The automated player's tally starts again with the campaign.
+        World.Log.Info($"[Soak] campaign {campaigns} finished; back to its last save point to restart it");
+        // The automated player's tally starts again with each scene it is checked in.
         World.Services.Set(new AutoplayScores());
-        World.Log.Info($"[Soak] campaign {campaigns} finished; restarting it");
-        menu.OnBtnNewGame();
+        restartPending = true;
+        World.Scenes.LoadScene(GameScenes.Campaign);
+    }
+
+    /// <summary>RESTART CAMPAIGN the player's way: the back key in the fight, the pause menu's button, then RESTART.</summary>
+    private void Restart(double now)
+    {
+        if (!restartPending || keys is null || menu is not { pauseGui: { } pause } || now < restartStepAt) return;
+        restartStepAt = now + 0.5;
+        if (menu.restartConfirmationPanel is { ActiveInHierarchy: true } && confirmRestartButton is { } yes)
+        {
+            restartPending = false;
+            World.Services.Set(new AutoplayScores());
+            World.Log.Info("[Soak] RESTART CAMPAIGN");
+            yes.Press();
+        }
+        else if (pause.ActiveInHierarchy && restartButton is { } restart)
+        {
+            restart.Press();
+        }
+        else if (InFight() && menu.Enabled)
+        {
+            keys.TapKey(Key.Escape);
+        }
+    }
+
+    /// <summary>Game time that stands still while the clock runs on is a game that hangs (a hold nobody lets go of).</summary>
+    private void Watchdog(double now)
+    {
+        if (now < watchAt) return;
+        var moved = Time.TimeAsDouble - watchedGameTime;
+        if (watchAt > 0 && moved < 1)
+        {
+            stalls++;
+            World.Log.Error(string.Create(CultureInfo.InvariantCulture, $"[Soak] game time moved {moved:0.000} s in the last {WatchSeconds:0} s: the game stands still (time scale {World.Pauses.TimeScale})"));
+        }
+        watchAt = now + WatchSeconds;
+        watchedGameTime = Time.TimeAsDouble;
     }
 
     private static string Signed(double value, string format) =>
@@ -333,7 +388,7 @@ public sealed class SoakRun : Behaviour
         var inv = CultureInfo.InvariantCulture;
         var wall = System.Diagnostics.Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
         var l = World.Log;
-        l.Info(string.Create(inv, $"[Soak] {now:0} s of game time in {wall:0} s: {campaigns} campaigns finished, {presses} monkey presses, {pauses} pauses ({settingsOpened} with the settings screen), {drops} network drops, {strays} stray shots, {revivesTried} revives tried"));
+        l.Info(string.Create(inv, $"[Soak] {now:0} s of game time in {wall:0} s: {campaigns} campaigns finished, {presses} monkey presses, {pauses} pauses ({settingsOpened} with the settings screen), {drops} network drops, {strays} stray shots, {revivesTried} revives tried, {stalls} stalls"));
         l.Info(string.Create(inv, $"[Soak] exceptions {log.Exceptions}; error lines: {log.UnexpectedErrors} unexpected, {log.ExpectedErrors} expected fault reports; warnings {log.Warnings}"));
         foreach (var line in log.Unexpected) l.Info("[Soak]   " + line);
         l.Info(string.Create(inv,
@@ -344,6 +399,7 @@ public sealed class SoakRun : Behaviour
         if (growth is { } g)
             l.Info(string.Create(inv, $"[Soak] growth after the {memory.WarmUp:0} s warm-up: heap {Signed(SoakMemory.Mb(g.Heap), "0.0")} MB, RSS {Signed(SoakMemory.Mb(g.Rss), "0")} MB"));
         var faults = new List<string>();
+        if (stalls > 0) faults.Add($"game time stood still {stalls} times");
         if (log.Exceptions > 0) faults.Add($"{log.Exceptions} exceptions");
         if (log.UnexpectedErrors > 0) faults.Add($"{log.UnexpectedErrors} unexpected error lines");
         if (ledger.DoubleResults > 0) faults.Add($"{ledger.DoubleResults} rewarded requests answered twice");
