@@ -51,7 +51,7 @@ internal static class GameHost
         }
     }
 
-    internal static GameConfig ConfigFrom(CommandLine cl, string dataFolder, bool headless, SimulatedInputSource? keys = null, SoakLog? soakLog = null) => new()
+    internal static GameConfig ConfigFrom(CommandLine cl, string dataFolder, bool headless, Action<string>? captureFrame = null, SimulatedInputSource? keys = null, SoakLog? soakLog = null) => new()
     {
         DataFolder = dataFolder,
         PromoUrl = cl.PromoUrl,
@@ -63,6 +63,10 @@ internal static class GameHost
         SoakLog = soakLog,
         StartOffline = cl.Offline,
         Autoplay = cl.Autoplay,
+        AutoplayDifficulty = cl.AutoplayDifficulty,
+        AutoplaySkipIntro = cl.AutoplaySkipIntro,
+        AutoplayShotsFolder = cl.AutoplayShots,
+        CaptureFrame = captureFrame,
         ArenaSoldiers = cl.Bench && cl.Scene == GameScenes.Arena ? 40 : null,
         GunshipSoldiers = cl.Bench && cl.Scene == GameScenes.Gunship ? 7 : null,
         CampaignBench = cl.Bench && cl.Scene == GameScenes.Campaign,
@@ -105,7 +109,7 @@ internal static class GameHost
             soakLog = new SoakLog();
             log.AddSink(soakLog);
         }
-        using var runtime = GameRuntime.Start(world, ConfigFrom(cl, dataFolder, headless: true, keys, soakLog));
+        using var runtime = GameRuntime.Start(world, ConfigFrom(cl, dataFolder, headless: true, keys: keys, soakLog: soakLog));
         commands.Offline += runtime.SetOffline;
         if (!CheckScene(world, cl)) return 2;
         var readiness = new SceneReadiness(world);
