@@ -29,6 +29,7 @@ public sealed class CampaignLintTests
         { "a hangar soldier whose death is not counted", "final-soldier-2", "must have the role \"counter\"" },
         { "a route stopping short", "save-point-2", "no \"player\" route leads from its spawn to save point 3" },
         { "a route through the checkpoint wall", "player-3", "the way from point 3 to point 4 runs into the solid 's4-barrier-mid'" },
+        { "one light for every sector", "sectorLight", "the campaign needs a sector light for each save point 0 to 7" },
     };
 
     [Theory]
@@ -50,6 +51,7 @@ public sealed class CampaignLintTests
             case "a route stopping short": Route(level, "player-2").Points.RemoveAt(Route(level, "player-2").Points.Count - 1); break;
             // The walk to the side gap, bent straight at the wall beside the gate.
             case "a route through the checkpoint wall": Route(level, "player-3").Points[3] = Point(level, 3).Position + new Vector3(5f, 0f, 56f); break;
+            case "one light for every sector": level.SectorLight.Clear(); break;
             default: throw new ArgumentException(change);
         }
 
@@ -68,6 +70,7 @@ public sealed class CampaignLintTests
         var other = Shipped();
         other.Id = "skirmish";
         other.SavePoints.Remove(Point(other, 7));
+        other.SectorLight.RemoveAll(l => l.SavePoint == 7);
         Assert.Empty(LevelLint.Check("levels/skirmish.json", other, Tuning));
     }
 }
