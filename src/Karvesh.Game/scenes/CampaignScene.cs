@@ -253,7 +253,7 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
             {
                 endgame.Bot = bot;
                 // A plain run ends at the final panel; a benchmark plays on.
-                endgame.QuitAtFinal = !config.CampaignBench;
+                endgame.QuitAtFinal = !config.CampaignBench && config.SoakSeconds is null;
             }
             // The bot reads no briefing: it starts the fight, and CONTINUE on each result (below).
             world.CreateObject("Autoplay referee").AddComponent(new AutoplayReferee { Ui = ui, Statistics = stats });
