@@ -44,7 +44,10 @@ internal sealed class PropKit(ArchetypeContext context, GameObject root)
     /// </summary>
     public PropKit Slope(Surface surface, Vector3 centre, Vector3 size, float topDepth, Color color, Vector3? euler = null)
     {
-        if (!Slopes.TryGetValue(topDepth / size.Z, out var mesh)) Slopes[topDepth / size.Z] = mesh = SlopeMesh(topDepth / size.Z);
+        Mesh? mesh;
+        // Levels build on a preparation thread in the window, and tests build several at once.
+        lock (Slopes)
+            if (!Slopes.TryGetValue(topDepth / size.Z, out mesh)) Slopes[topDepth / size.Z] = mesh = SlopeMesh(topDepth / size.Z);
         return Add(surface, mesh, centre, size, color, euler);
     }
 
