@@ -62,6 +62,9 @@ public sealed class CampaignUiWindowTests(XvfbFixture display, ITestOutputHelper
         GameScenes.RegisterAll(world, new GameConfig { Headless = false, PromoUrl = url, DataFolder = Path.Combine(work, "data") });
         world.Scenes.LoadImmediately(GameScenes.Arena);
         world.FindWithTag("Player")!.GetComponent<CharacterHealth>()!.IsImmune = true;
+        // The shared test display's focus moves with other tests' windows; a pause menu opened by that would cover
+        // the panels this test looks at.
+        WindowFocus.Of(world).Enabled = false;
         var ui = new CampaignUi(world);
 
         void Step(int frames)
