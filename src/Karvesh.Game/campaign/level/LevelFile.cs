@@ -38,4 +38,7 @@ public sealed class LevelFile
     public List<TriggerEntry> Triggers { get; set; } = new();
 
     public List<RouteEntry> Routes { get; set; } = new();
+
+    /// <summary>The hostage, in the level that ends with her rescue.</summary>
+    public MayaEntry? Maya { get; set; }
 }

@@ -55,15 +55,7 @@ public sealed class SoldierAnimator : Behaviour
     /// <summary>Builds the rig's bones and pieces under <paramref name="root"/> (the body the motor turns).</summary>
     public void Build(World world, Transform root, SoldierLook look, Material material)
     {
-        for (var i = 0; i < SoldierSkeleton.BoneCount; i++)
-        {
-            var bone = (SoldierBone)i;
-            var parent = bone == SoldierBone.Hips ? root : bones[(int)SoldierSkeleton.Parent(bone)];
-            var go = world.CreateObject(bone.ToString(), parent);
-            go.Layer = root.GameObject.Layer;
-            go.Transform.LocalPosition = SoldierSkeleton.RestOffset(bone);
-            bones[i] = go.Transform;
-        }
+        RigBones.Create(world, root).CopyTo(bones, 0);
         skin = SoldierSkin.For(look);
         skinMesh = skin.NewMesh($"soldier-{look.Name}");
         var skinObject = world.CreateObject("Skin", root);
@@ -85,24 +77,7 @@ public sealed class SoldierAnimator : Behaviour
     public void UpdateSkin()
     {
         if (skin is null || skinMesh is null) return;
-        for (var i = 0; i < SoldierSkeleton.BoneCount; i++)
-        {
-            var t = bones[i];
-            var local = Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
-            boneToBody[i] = i == 0 ? local : local * boneToBody[(int)SoldierSkeleton.Parent((SoldierBone)i)];
-        }
-        var rest = skin.RestVertices;
-        var restN = skin.RestNormals;
-        var boneOf = skin.BoneOf;
-        var outV = skinMesh.Vertices;
-        var outN = skinMesh.Normals;
-        for (var v = 0; v < rest.Length; v++)
-        {
-            ref readonly var m = ref boneToBody[boneOf[v]];
-            outV[v] = Vector3.Transform(rest[v], m);
-            outN[v] = Vector3.TransformNormal(restN[v], m);
-        }
-        skinMesh.MarkVerticesMoved();
+        skin.Apply(bones, boneToBody, skinMesh);
     }
 
     private CharacterMotor? Motor => motor ??= GetComponent<CharacterMotor>();
