@@ -165,8 +165,8 @@ public sealed class HostageAnimator : Behaviour
         var spineToBody = Matrix4x4.CreateFromQuaternion(spineRot) * Matrix4x4.CreateTranslation(SoldierSkeleton.SpineOffset)
             * Matrix4x4.CreateFromQuaternion(hipsRot) * Matrix4x4.CreateTranslation(hipsPos);
         Matrix4x4.Invert(spineToBody, out var bodyToSpine);
-        var wristL = Vector3.Transform(handsAt + new Vector3(-0.035f, 0f, 0f), bodyToSpine);
-        var wristR = Vector3.Transform(handsAt + new Vector3(0.035f, 0f, 0f), bodyToSpine);
+        var wristL = Vector3.Transform(handsAt + new Vector3(-0.03f, 0f, 0f), bodyToSpine);
+        var wristR = Vector3.Transform(handsAt + new Vector3(0.03f, 0f, 0f), bodyToSpine);
         // The hand's middle sits a little past the wrist: reach for the wrist so the ropes touch.
         Limb(SoldierBone.UpperArmLeft, SoldierBone.ForearmLeft, SoldierSkeleton.ShoulderLeft, wristL, new Vector3(-0.8f, -0.3f, -0.5f),
             SoldierSkeleton.UpperArm, SoldierSkeleton.Forearm - 0.05f);
