@@ -102,7 +102,7 @@ public static class HostageBuilder
         light.Range = 7f;
 
         var pool = world.CreateObject("Lamp pool", root.Transform);
-        pool.Transform.LocalPosition = new Vector3(0f, 0.03f, 0.2f);
+        pool.Transform.LocalPosition = new Vector3(0f, 0.06f, 0.2f);
         pool.Transform.LocalScale = new Vector3(4.2f, 1f, 4.2f);
         var r = Paint(pool, BlobShadow.SoftDisc(0.5f, 20, LampColor, 0.32f, 0.2f), Pool);
         r.CastShadows = false;
