@@ -61,8 +61,23 @@ public sealed class HostageWindowTests(XvfbFixture display, ITestOutputHelper ou
         Assert.Equal(HostagePose.Held, maya.Pose);
 
         var held = Shoot(world, backend, "maya-held.png", Step);
+
+        // Her pose and skin move every frame in view, the getting up included: none of it allocates.
         maya.Rescue();
-        Step(60 * 4);
+        Step(2);
+        var times = new double[120];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < times.Length; i++)
+        {
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Step(1);
+            times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        output.WriteLine($"standing up in view: {bytes} B over {times.Length} frames, median frame {times[times.Length / 2]:0.0} ms");
+        Assert.True(bytes < 120 * 8, $"{bytes} B over {times.Length} frames while she gets up in view");
+        Step(60 * 3);
         Assert.Equal(HostagePose.Relieved, maya.Pose);
         var rescued = Shoot(world, backend, "maya-rescued.png", Step);
 
