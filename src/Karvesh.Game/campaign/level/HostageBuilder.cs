@@ -2,15 +2,17 @@ using System.Numerics;
 using Karvesh.Engine;
 using Karvesh.Engine.Core;
 using Karvesh.Engine.Graphics;
+using Karvesh.Engine.Physics;
 using Karvesh.Engine.Rendering;
+using Karvesh.Game.Kit;
 using Karvesh.Game.Kit.Rig;
 
 namespace Karvesh.Game.Campaign.Level;
 
 /// <summary>
 /// Dresses the hostage's entry: Maya on the rig in her own clothes, the chair she is tied to, the cut rope at her
-/// feet, and a bare lamp over her that lights her in the hangar's shade. Nothing of it blocks a character: she
-/// never stands between the player and the way out.
+/// feet, and a bare lamp over her that lights her in the hangar's shade. She and her chair are one small solid, so
+/// nobody walks through her; it is a person's width, never a wall between the player and the way out.
 /// </summary>
 public static class HostageBuilder
 {
@@ -27,6 +29,11 @@ public static class HostageBuilder
         var maya = root.AddComponent<HostageAnimator>();
         maya.Build(world, body.Transform, SoldierLook.Maya, Shared);
         root.AddComponent<BlobShadow>().Target = body.Transform;
+
+        var solid = world.CreateObject("Hostage solid", root.Transform);
+        solid.Layer = KitLayers.Obstacle;
+        solid.Transform.LocalPosition = new Vector3(0f, 0.7f, 0.02f);
+        solid.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1.4f, 0.8f);
 
         var chair = world.CreateObject("Chair", root.Transform);
         Paint(chair, Chair(maya.SeatHeight), Shared);
