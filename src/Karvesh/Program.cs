@@ -25,6 +25,8 @@ internal static class Program
         }
         foreach (var warning in cl.Warnings)
             Console.Error.WriteLine($"Karvesh: warning: {warning}");
+        if (cl.Overview is { } overview)
+            return OverviewRun.Run(cl, overview);
         return GameHost.Run(cl);
     }
 }

@@ -32,6 +32,7 @@ internal sealed class CommandLine
           --bench-frames N      frames measured by --bench, a whole number from 1 to 1000000 (default: 600)
           --autoplay            hand the player to the automated player
           --seed N              seed of the gameplay random numbers
+          --overview PATH       write a top-down PNG of the level (the campaign's, or --scene Arena's or Gunship's) and exit
           --version             print the version
           --help                show this text
         """;
@@ -79,6 +80,9 @@ internal sealed class CommandLine
     public bool Autoplay { get; private set; }
 
     public int? Seed { get; private set; }
+
+    /// <summary>Where --overview writes the level's map; null: no map, the game runs.</summary>
+    public string? Overview { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -129,6 +133,7 @@ internal sealed class CommandLine
                     case "--bench-frames": c.BenchFrames = ParseWhole(a, Value(), 1, MaxBenchFrames); break;
                     case "--autoplay": c.Autoplay = true; break;
                     case "--seed": c.Seed = ParseWhole(a, Value(), int.MinValue, int.MaxValue); break;
+                    case "--overview": c.Overview = Value(); break;
                     case "--help" or "-h": c.Help = true; break;
                     case "--version": c.Version = true; break;
                     default: throw new FormatException($"unknown option '{a}'");

@@ -10,8 +10,9 @@ namespace Karvesh.Game.Campaign.Level;
 /// <summary>
 /// The props a level can place, by name. Each stands on its entry's point: solids are boxes on the kit's layers
 /// (covers on "Cover", everything else that blocks on "Obstacle"), with a cover on each long side of a cover piece.
+/// The set-pieces' own buildings and machinery live in the partial files beside this one, one file per place.
 /// </summary>
-public static class Archetypes
+public static partial class Archetypes
 {
     public static readonly Color Adobe = new(0.78f, 0.62f, 0.44f);
     public static readonly Color AdobeDark = new(0.60f, 0.46f, 0.32f);
@@ -34,7 +35,8 @@ public static class Archetypes
         new Archetype("gate", new Vector3(5f, 3f, 0.3f), Gate),
         new Archetype("mine", new Vector3(0.5f, 0.08f, 0.5f), Mine),
         new Archetype("cover", new Vector3(3f, 1.25f, 0f), BareCover),
-    }.ToDictionary(a => a.Name, StringComparer.Ordinal);
+    }.Concat(Village()).Concat(Wadi()).Concat(Checkpoint()).Concat(Station()).Concat(Market()).Concat(Fort()).Concat(Airfield())
+        .ToDictionary(a => a.Name, StringComparer.Ordinal);
 
     public static IReadOnlyCollection<string> Names => all.Keys;
 

@@ -64,17 +64,22 @@ public static class SurfaceTextures
         {
             if (r.Mesh is not { } mesh || r.Material is not { } m || ReferenceEquals(m, shared) || m.Transparent) continue;
             m.MainTexture = texture;
-            var size = r.Transform.LossyScale;
-            for (var i = 0; i < mesh.VertexCount; i++)
-            {
-                var p = mesh.Vertices[i] * size;
-                var n = Vector3.Abs(mesh.Normals[i]);
-                mesh.Uvs[i] = n.Y >= n.X && n.Y >= n.Z ? new Vector2(p.X, p.Z) * scale
-                    : n.X >= n.Z ? new Vector2(p.Z, -p.Y) * scale
-                    : new Vector2(p.X, -p.Y) * scale;
-            }
-            mesh.MarkChanged();
+            ProjectUvs(mesh, r.Transform.LossyScale, scale);
         }
+    }
+
+    /// <summary>Texture coordinates in metres along each vertex's main axis, <paramref name="scale"/> repeats a metre.</summary>
+    public static void ProjectUvs(Mesh mesh, Vector3 size, float scale)
+    {
+        for (var i = 0; i < mesh.VertexCount; i++)
+        {
+            var p = mesh.Vertices[i] * size;
+            var n = Vector3.Abs(mesh.Normals[i]);
+            mesh.Uvs[i] = n.Y >= n.X && n.Y >= n.Z ? new Vector2(p.X, p.Z) * scale
+                : n.X >= n.Z ? new Vector2(p.Z, -p.Y) * scale
+                : new Vector2(p.X, -p.Y) * scale;
+        }
+        mesh.MarkChanged();
     }
 
     private static Texture2D Paint(Surface surface)
