@@ -40,7 +40,7 @@ public static class HostageBuilder
         var rope = world.CreateObject("Rope", root.Transform);
         rope.Transform.LocalPosition = new Vector3(0.45f, 0f, -0.2f);
         Paint(rope, Coil(), Shared);
-        if (entry.Lamp > 0f) Lamp(world, root, entry.Lamp);
+        if (entry.Lamp > 0f) Lamp(world, root, entry.Lamp, MathF.Max(1f, (entry.Ceiling ?? entry.Lamp + 1f) - entry.Lamp));
         return maya;
     }
 
@@ -87,14 +87,14 @@ public static class HostageBuilder
     }
 
     // A bare bulb under a tin shade on a cable, a point light in it, and the warm pool it throws on the floor.
-    private static void Lamp(World world, GameObject root, float height)
+    private static void Lamp(World world, GameObject root, float height, float cable)
     {
         var lamp = world.CreateObject("Lamp", root.Transform);
         lamp.Transform.LocalPosition = new Vector3(0f, height, 0.25f);
         var tin = new Color(0.30f, 0.32f, 0.30f);
         var parts = new List<(Mesh, Matrix4x4, Color)>
         {
-            MeshBuilder.Part(MeshBuilder.Cylinder(0.01f, 1f, 4), new Vector3(0, 3f, 0), new Color(0.08f, 0.08f, 0.08f), scale: new Vector3(1, 6f, 1)),
+            MeshBuilder.Part(MeshBuilder.Cylinder(0.01f, 1f, 4), new Vector3(0, cable / 2, 0), new Color(0.08f, 0.08f, 0.08f), scale: new Vector3(1, cable, 1)),
             MeshBuilder.Part(MeshBuilder.Cone(0.22f, 0.16f, 10), new Vector3(0, 0.06f, 0), tin),
         };
         Paint(lamp, MeshBuilder.Combine(parts, "lamp shade"), Shared).CastShadows = false;

@@ -12,4 +12,7 @@ public sealed class MayaEntry : LevelEntry
 
     /// <summary>Height of the lamp over her head (metres above her point); no lamp at 0.</summary>
     public float Lamp { get; set; } = 3.2f;
+
+    /// <summary>Height of the roof the lamp's cable hangs from; without one the cable is a metre long.</summary>
+    public float? Ceiling { get; set; }
 }
