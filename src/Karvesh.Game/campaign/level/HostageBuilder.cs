@@ -94,7 +94,7 @@ public static class HostageBuilder
         var tin = new Color(0.30f, 0.32f, 0.30f);
         var parts = new List<(Mesh, Matrix4x4, Color)>
         {
-            MeshBuilder.Part(MeshBuilder.Cylinder(0.01f, 1f, 4), new Vector3(0, cable / 2, 0), new Color(0.08f, 0.08f, 0.08f), scale: new Vector3(1, cable, 1)),
+            MeshBuilder.Part(MeshBuilder.Cylinder(0.018f, 1f, 4), new Vector3(0, cable / 2, 0), new Color(0.08f, 0.08f, 0.08f), scale: new Vector3(1, cable, 1)),
             MeshBuilder.Part(MeshBuilder.Cone(0.22f, 0.16f, 10), new Vector3(0, 0.06f, 0), tin),
         };
         Paint(lamp, MeshBuilder.Combine(parts, "lamp shade"), Shared).CastShadows = false;
