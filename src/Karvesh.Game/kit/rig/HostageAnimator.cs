@@ -96,7 +96,8 @@ public sealed class HostageAnimator : Behaviour
 
         // Where the watched character is, in her body's frame.
         var near = false;
-        var toWatch = Vector3.UnitZ;
+        // With nobody to watch she keeps to the way her entry faces.
+        var toWatch = Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
         if (Watch is { } w)
         {
             var d = w.Position - body.Position;
