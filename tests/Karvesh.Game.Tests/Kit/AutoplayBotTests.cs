@@ -50,4 +50,31 @@ public sealed class AutoplayBotTests
         Assert.True(motor.ShotsFired > 0, "the bot held its fire while the flanker could see it");
         Assert.True(flanker.GetComponent<CharacterHealth>()!.Health < flanker.GetComponent<CharacterHealth>()!.MaxHealth, "its shots reach the flanker");
     }
+
+    // A soldier in the lane behind a row of houses, close but unseen: the bot walks on along its route (which
+    // leads round) instead of pressing itself against the wall between them for good.
+    [Fact]
+    public void A_close_enemy_behind_a_wall_does_not_pull_the_bot_off_its_route()
+    {
+        using var kit = new KitFixture();
+        kit.Wall(new Vector3(3f, 2f, 10f), new Vector3(0.6f, 4f, 30f));
+        var player = kit.Player(new Vector3(0f, 0.05f, 0f));
+        var camObject = kit.World.CreateObject("Camera");
+        camObject.AddComponent<Camera>();
+        var tpc = camObject.AddComponent<ThirdPersonCamera>();
+        tpc.Target = player.GetComponent<CharacterMotor>();
+        player.AddComponent<ThirdPersonController>().Camera = tpc;
+        var bot = player.AddComponent<AutoplayBot>();
+        bot.Camera = tpc;
+        player.GetComponent<CharacterHealth>()!.IsImmune = true;
+        var soldier = kit.Soldier(new Vector3(8f, 0.05f, 6f), 270f);
+        soldier.Enabled = false;
+        bot.Route = [new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 20f), new Vector3(0f, 0f, 40f)];
+        kit.Step();
+        Assert.True(Vector3.Distance(player.Transform.Position, soldier.Transform.Position) < bot.CloseRange);
+
+        var took = kit.StepUntil(() => player.Transform.Position.Z > 18f, 10f);
+
+        Assert.True(player.Transform.Position.Z > 18f, $"the bot stopped at {player.Transform.Position} after {took:F1} s");
+    }
 }

@@ -10,10 +10,18 @@ public sealed class CampaignBotTests(ITestOutputHelper output)
     [InlineData(0, 1)]
     [InlineData(0, 2)]
     [InlineData(1, 1)]
+    [InlineData(1, 2)]
+    [InlineData(1, 3)]
     [InlineData(2, 1)]
     [InlineData(3, 1)]
     [InlineData(4, 1)]
     [InlineData(5, 1)]
+    [InlineData(5, 2)]
+    [InlineData(5, 3)]
+    [InlineData(5, 4)]
+    [InlineData(5, 5)]
+    [InlineData(4, 2)]
+    [InlineData(4, 3)]
     [InlineData(6, 1)]
     public void The_bot_walks_a_sector_fights_its_soldiers_and_enters_the_next_save_point(int savePoint, int seed)
     {

@@ -85,7 +85,7 @@ public static partial class Archetypes
         var k = new PropKit(c, root);
         var paint = c.Paint(RoadPaint);
         var y = 0.015f;
-        k.Box(Surface.Stone, new Vector3(0, 0.005f, 0), new Vector3(size.X, 0.01f, size.Z), new Color(0.36f, 0.35f, 0.34f));
+        k.Box(Surface.Plaster, new Vector3(0, 0.005f, 0), new Vector3(size.X, 0.01f, size.Z), new Color(0.36f, 0.35f, 0.34f));
         for (var i = 0; i < 8; i++)
         {
             var x = -size.X / 2 + 1.5f + i * (size.X - 3f) / 7;

@@ -26,7 +26,7 @@ public static partial class Archetypes
     private static void Road(ArchetypeContext c, GameObject root, Vector3 size)
     {
         var k = new PropKit(c, root);
-        k.Box(Surface.Stone, new Vector3(0, size.Y / 2, 0), size, c.Paint(Asphalt));
+        k.Box(Surface.Plaster, new Vector3(0, size.Y / 2, 0), size, c.Paint(Asphalt));
         for (var z = -size.Z / 2 + 1.5f; z < size.Z / 2 - 1f; z += 6f)
             k.Box(Surface.None, new Vector3(0, size.Y + 0.005f, z + 1.25f), new Vector3(0.15f, 0.01f, 2.5f), RoadPaint);
         for (var side = -1; side <= 1; side += 2)

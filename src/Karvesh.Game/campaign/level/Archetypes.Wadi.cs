@@ -31,7 +31,7 @@ public static partial class Archetypes
             var h = size.Y * (1f - step * 0.3f);
             var depth = size.Z * (1f - step * 0.3f);
             var shade = step == 0 ? earth : new Color(earth.R * (1f - 0.07f * step), earth.G * (1f - 0.08f * step), earth.B * (1f - 0.09f * step));
-            k.Box(Surface.Stone, new Vector3(0, h / 2, size.Z / 2 - depth / 2), new Vector3(size.X + step * 0.4f, h, depth), shade);
+            k.Box(Surface.Plaster, new Vector3(0, h / 2, size.Z / 2 - depth / 2), new Vector3(size.X + step * 0.4f, h, depth), shade);
         }
         // Boulders along the foot and lip, where the water left them.
         var boulders = (int)MathF.Max(2, size.X / 4);

@@ -62,9 +62,9 @@ public sealed partial class AutoplayBot
         }
         var lastLeg = routePoint >= r.Count - 1;
         if (lastLeg && best is not null && distance < HuntRange) huntTime += 0.2f;
-        // An enemy out of sight is only fought when it is close: the route, not a straight line through a wall,
-        // leads to the others.
-        var engage = best is not null && (IsHealing || (visible && distance < EngageRange) || distance < CloseRange
+        // An enemy out of sight is only fought when it is close and no wall stands between (a soldier in the lane
+        // behind a row of houses): the route, not a straight line through a wall, leads to the others.
+        var engage = best is not null && (IsHealing || (visible && distance < EngageRange) || (distance < CloseRange && Open(best.Position))
             || (lastLeg && !RouteFinished && distance < HuntRange && huntTime < HuntPatience));
         if (engage)
         {
@@ -147,6 +147,16 @@ public sealed partial class AutoplayBot
         for (var i = best; i >= Math.Max(0, from - 2); i--)
             if (Reachable(here, r[i])) return i;
         return best;
+    }
+
+    // Nothing tall (a wall, a house) on the straight line at chest height; low cover does not count.
+    private bool Open(Vector3 to)
+    {
+        var a = Transform.Position + new Vector3(0f, 1.5f, 0f);
+        var d = to + new Vector3(0f, 1.5f, 0f) - a;
+        d.Y = 0f;
+        var length = d.Length();
+        return length < 0.3f || !World.Physics.Raycast(a, d / length, out _, length, KitLayers.Level);
     }
 
     private static float SegmentDistance(Vector3 p, Vector3 a, Vector3 b)

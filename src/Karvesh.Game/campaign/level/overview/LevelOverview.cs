@@ -24,8 +24,9 @@ public static class LevelOverview
     public static ImageData Render(LevelFile level, TuningFile tuning, out int triangles)
     {
         var t = level.Terrain;
-        var width = (int)MathF.Ceiling(t.Depth * Scale);
-        var height = (int)MathF.Ceiling(t.Width * Scale);
+        // Rounded first: 100 m at 2.4 px/m is 240.00002 in single precision, not a column more.
+        var width = (int)MathF.Ceiling(MathF.Round(t.Depth * Scale, 3));
+        var height = (int)MathF.Ceiling(MathF.Round(t.Width * Scale, 3));
         var canvas = new OverviewCanvas(width, height, (t.Color * 0.92f) with { A = 1f });
         Vector2 At(Vector3 p) => new((p.Z + t.Depth / 2) * Scale, (p.X + t.Width / 2) * Scale);
 
