@@ -72,13 +72,16 @@ public sealed class SoldierSkin
             var local = Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
             boneToBody[i] = i == 0 ? local : local * boneToBody[(int)SoldierSkeleton.Parent((SoldierBone)i)];
         }
+        var rest = RestVertices;
+        var restN = RestNormals;
+        var boneOf = BoneOf;
         var outV = target.Vertices;
         var outN = target.Normals;
-        for (var v = 0; v < RestVertices.Length; v++)
+        for (var v = 0; v < rest.Length; v++)
         {
-            ref readonly var m = ref boneToBody[BoneOf[v]];
-            outV[v] = Vector3.Transform(RestVertices[v], m);
-            outN[v] = Vector3.TransformNormal(RestNormals[v], m);
+            ref readonly var m = ref boneToBody[boneOf[v]];
+            outV[v] = Vector3.Transform(rest[v], m);
+            outN[v] = Vector3.TransformNormal(restN[v], m);
         }
         target.MarkVerticesMoved();
     }
