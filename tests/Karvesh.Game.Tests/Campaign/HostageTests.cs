@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karvesh.Engine.Rendering;
 using Karvesh.Engine.Storage;
 using Karvesh.Engine.UI;
 using Karvesh.Game.Campaign;
@@ -10,12 +11,12 @@ namespace Karvesh.Game.Tests.Campaign;
 /// <summary>Maya on her chair in the rescue volume: held, noticing the player, and standing up at the rescue.</summary>
 public sealed class HostageTests
 {
-    // The flow's level with Maya 30 m ahead of the first save point, inside her rescue volume.
+    // The flow's level with Maya 50 m off the first save point, inside her rescue volume.
     private static readonly string HangarLevel = FlowRig.Level.Replace(
         "\"sets\": [",
         """
-        "triggers": [ { "id": "rescue", "kind": "rescue", "position": [0, 0, 30], "size": [6, 3, 6] } ],
-        "maya": { "position": [0, 0, 31], "heading": 180 },
+        "triggers": [ { "id": "rescue", "kind": "rescue", "position": [40, 0, 30], "size": [6, 3, 6] } ],
+        "maya": { "position": [40, 0, 31], "heading": 180 },
         "sets": [
         """,
         StringComparison.Ordinal);
@@ -39,7 +40,9 @@ public sealed class HostageTests
         var maya = Maya(rig);
         rig.Run(1);
 
-        // Held, with the player far off at the save point: seated, head hanging.
+        // Held, with the player far off at the save point: seated, head hanging, her lamp off until he comes near.
+        var lamp = LevelIndex.Of(rig.World)!.Find(MayaEntry.DefaultId)!.GetComponentInChildren<Light>(includeInactive: true)!;
+        Assert.False(lamp.Enabled, "the hangar's lamp burns (and costs every draw) with the player 50 m away");
         Assert.Equal(HostagePose.Held, maya.Pose);
         Assert.InRange(maya.HipsHeight, 0.4f, 0.7f);
         Assert.Equal(0f, maya.LookUp);
@@ -49,9 +52,10 @@ public sealed class HostageTests
         // The player steps into the rescue volume beside her: she looks up at him, still seated.
         var story = rig.Scene.Story!;
         story.ShowMayaObjective();
-        rig.Player.Transform.Position = new Vector3(2f, 0.1f, 28.5f);
+        rig.Player.Transform.Position = new Vector3(42f, 0.1f, 28.5f);
         rig.Run(1);
         Assert.Equal(1f, maya.LookUp);
+        Assert.True(lamp.Enabled, "the lamp is off with the player beside her");
         Assert.True(maya.Bone(SoldierBone.Head).Forward.Y > headDown + 0.3f, "she does not raise her head for the player");
         Assert.Equal(HostagePose.Held, maya.Pose);
         var seatedHead = maya.HeadTop;

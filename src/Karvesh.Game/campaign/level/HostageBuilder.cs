@@ -107,6 +107,7 @@ public static class HostageBuilder
         light.Color = LampColor;
         light.Intensity = 1.6f;
         light.Range = 7f;
+        lamp.AddComponent<HostageLamp>().Lamp = light;
 
         var pool = world.CreateObject("Lamp pool", root.Transform);
         pool.Transform.LocalPosition = new Vector3(0f, 0.06f, 0.2f);
