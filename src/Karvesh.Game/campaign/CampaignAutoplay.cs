@@ -41,6 +41,9 @@ public sealed class CampaignAutoplay : Behaviour
 
     public Button? Retry { get; set; }
 
+    /// <summary>The automated player's keys; without them (a test of one scene) RETRY is pressed directly.</summary>
+    public Scenes.AutoplayKeys? Keys { get; set; }
+
     /// <summary>The run ends once this sector is closed; none: it plays on.</summary>
     public int? QuitAfterSector { get; set; }
 
@@ -105,7 +108,15 @@ public sealed class CampaignAutoplay : Behaviour
         // Pressed once after a moment, and again now and then should the screen not have taken it.
         if (panelTime < PressDelay || quitIn >= 0f) return;
         panelTime = PressDelay - 3f;
-        retry.Press();
+        if (Keys is { } keys)
+        {
+            // Enter on the focused RETRY; a Tab that had to move the focus first is followed by Enter soon after.
+            if (!keys.Press(retry)) panelTime = PressDelay - 0.2f;
+        }
+        else
+        {
+            retry.Press();
+        }
     }
 
     private void Report(GameObject panel)
@@ -119,6 +130,7 @@ public sealed class CampaignAutoplay : Behaviour
             var score = Statistics?.ResultScore ?? 0;
             World.Services.GetOrAdd(_ => new AutoplayScores()).Add(score);
             World.Log.Info($"[Autoplay] sector {sector} closed: {kills} kills, score {score}, game {game} s, wall {wall} s");
+            Scenes.AutoplayShots.Of(World)?.TakeIn($"result-sector-{sector}", 0.5f);
             closing = true;
             if (sector == QuitAfterSector)
             {

@@ -4,6 +4,7 @@ using Karvesh.Engine.Core;
 using Karvesh.Engine.Routines;
 using Karvesh.Engine.UI;
 using Karvesh.Game.Ads.Core;
+using Karvesh.Game.Connectivity;
 using Karvesh.Game.Kit;
 using Karvesh.Game.Scenes.Settings;
 
@@ -57,8 +58,9 @@ public sealed class GameMenu : Behaviour
 
     protected override void Update()
     {
-        // The settings screen over the pause menu has the keys, and the Escape that closed it is not this menu's.
-        if (!World.Input.BackPressed || SettingsScreen.HasInputIn(World)) return;
+        // The settings screen over the pause menu has the keys, and the Escape that closed it is not this menu's. The
+        // offline popup takes every input while it is up: a menu closed behind it would unpause the fight unseen.
+        if (!World.Input.BackPressed || SettingsScreen.HasInputIn(World) || RuntimeInternetConnectionGuard.IsOfflineIn(World)) return;
         if (restartConfirmationPanel is { ActiveSelf: true }) OnBtnCancelRestartCampaign();
         else if (Time.TimeScale < PausedBelow) OnBtnContinue();
         else OnBtnPause();
@@ -82,6 +84,9 @@ public sealed class GameMenu : Behaviour
 
     public void OnBtnRetrySector()
     {
+        // The game-over screen stays up through the reload's delay: a second press would count the retry again and,
+        // the revive's pass already spent, show the interstitial the revive spared.
+        if (IsReloading) return;
         AnalyticsEvent.SectorRetried();
         // The game-over screen's slow-down goes too, or the reload's half second would take minutes.
         deathReset?.CancelPending();

@@ -58,6 +58,9 @@ public sealed class MainMenu : Behaviour
     /// <summary>Focus when the difficulty panel opens.</summary>
     public Selectable? FirstDifficulty { get; set; }
 
+    /// <summary>The difficulty panel's buttons: Easy, Medium, Hard.</summary>
+    public Button[] SkillButtons { get; set; } = [];
+
     /// <summary>True once a difficulty was picked and the campaign is on its way.</summary>
     public bool Loading { get; private set; }
 

@@ -5,7 +5,8 @@ namespace Karvesh.Game.Scenes;
 
 /// <summary>
 /// Plays the campaign's panels for the automated player: closes the briefing, presses CONTINUE on a passed sector,
-/// REPLAY on a failed one and FINISH after the gunship, a moment after each shows, as a player would.
+/// REPLAY on a failed one and FINISH after the gunship, a moment after each shows, as a player would: with the
+/// automated player's keys where it has them.
 /// </summary>
 public sealed class AutoplayReferee : Behaviour
 {
@@ -29,9 +30,18 @@ public sealed class AutoplayReferee : Behaviour
         shownFor += Time.UnscaledDeltaTime;
         if (shownFor < ReadSeconds) return;
         shownFor = 0f;
-        if (ui.Briefing.ActiveInHierarchy) ui.BriefingStart.Press();
-        else if (ui.Failure.ActiveInHierarchy) ui.Interface.Failure.Replay.Press();
-        else if (ui.Finish.GameObject.ActiveSelf) ui.Finish.Press();
-        else ui.Continue.Press();
+        var button = ui.Briefing.ActiveInHierarchy ? ui.BriefingStart
+            : ui.Failure.ActiveInHierarchy ? ui.Interface.Failure.Replay
+            : ui.Finish.GameObject.ActiveSelf ? ui.Finish
+            : ui.Continue;
+        // Through the keys as a player presses it; a few frames apart, so a Tab that moved the focus is seen first.
+        if (AutoplayKeys.Of(World) is { } keys)
+        {
+            if (!keys.Press(button)) shownFor = ReadSeconds - 0.2f;
+        }
+        else
+        {
+            button.Press();
+        }
     }
 }

@@ -241,6 +241,7 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
                 Failure = ui.Failure,
                 GameOver = ui.GameOver,
                 Retry = ui.Retry,
+                Keys = AutoplayKeys.Of(world),
             });
             if (endgame is not null)
             {

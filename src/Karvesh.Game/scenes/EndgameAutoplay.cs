@@ -23,6 +23,9 @@ public sealed class EndgameAutoplay : Behaviour
     private GunshipBotTarget? bossTarget;
     private bool hangarGiven;
     private bool rescueGiven;
+    private bool rescueSeen;
+    private bool gunshipSeen;
+    private double? gunshipShotAfter;
     private float buttonShown;
     private bool over;
     private float quitIn = -1f;
@@ -92,7 +95,19 @@ public sealed class EndgameAutoplay : Behaviour
         }
         if (Bot is not { } bot) return;
         // Soldiers first: the bot's boss fight ignores everyone else.
-        bot.Boss = bossTarget is { IsAlive: true } && AirfieldDown ? bossTarget : null;
+        var boss = bossTarget is { IsAlive: true } && AirfieldDown ? bossTarget : null;
+        if (boss is not null && bot.Boss is null && !gunshipSeen)
+        {
+            gunshipSeen = true;
+            World.Log.Info("[Autoplay] the airfield's soldiers are down; on to the gunship");
+            gunshipShotAfter = Time.UnscaledTimeAsDouble + 3;
+        }
+        if (gunshipShotAfter is { } after && Time.UnscaledTimeAsDouble >= after && GunshipInView(bot))
+        {
+            gunshipShotAfter = null;
+            AutoplayShots.Of(World)?.TakeIn("gunship-fight", 0f);
+        }
+        bot.Boss = boss;
         if (!hangarGiven && FinalFight is { ActiveInHierarchy: true })
         {
             hangarGiven = true;
@@ -107,18 +122,46 @@ public sealed class EndgameAutoplay : Behaviour
         }
         if (Story?.mayaSaveButton is { ActiveInHierarchy: true } save && save.GetComponent<Button>() is { } button)
         {
+            if (!rescueSeen)
+            {
+                World.Log.Info("[Autoplay] the rescue button shows");
+                AutoplayShots.Of(World)?.TakeIn("rescue", 0.5f);
+            }
+            rescueSeen = true;
             buttonShown += Time.UnscaledDeltaTime;
             if (buttonShown >= CampaignAutoplay.PressDelay)
             {
                 buttonShown = 0f;
-                World.Log.Info("[Autoplay] pressing the rescue button");
-                button.Press();
+                if (AutoplayKeys.Of(World) is not { } keys)
+                {
+                    World.Log.Info("[Autoplay] pressing the rescue button");
+                    button.Press();
+                }
+                else if (keys.Press(button))
+                {
+                    World.Log.Info("[Autoplay] pressing the rescue button");
+                }
+                else
+                {
+                    // The Tab that moved the focus is seen before the next try.
+                    buttonShown = CampaignAutoplay.PressDelay - 0.2f;
+                }
             }
         }
         else
         {
             buttonShown = 0f;
         }
+    }
+
+    /// <summary>The gunship near the middle of the picture (or half a minute into the fight: a picture anyway).</summary>
+    private bool GunshipInView(AutoplayBot bot)
+    {
+        if (gunshipShotAfter is { } after && Time.UnscaledTimeAsDouble > after + 30) return true;
+        if (bossTarget is not { IsTargetable: true } boss || bot.Camera?.Camera is not { } camera) return false;
+        var eye = camera.Transform;
+        var to = boss.AimPoint - eye.Position;
+        return to.LengthSquared() > 1f && Vector3.Dot(eye.Forward, Vector3.Normalize(to)) > 0.96f;
     }
 
     private void ReportFinal()
@@ -130,6 +173,7 @@ public sealed class EndgameAutoplay : Behaviour
         World.Log.Info(string.Format(CultureInfo.InvariantCulture,
             "[Autoplay] the campaign is over: \"{0}\"; the results showed {1} (sum {2}, stored total at the start {3}); game {4:0.0} s",
             Ui?.Interface.Final.FinalScore.Text, string.Join(" + ", scores.Results), scores.Sum, scores.StartTotal ?? 0, Time.UnscaledTimeAsDouble));
+        AutoplayShots.Of(World)?.TakeIn("final-panel", 1f);
         over = total == expected;
         if (!over)
             World.Log.Error($"[Autoplay] the final total {total} is not the stored total at the start plus the results' scores ({expected})");

@@ -13,6 +13,18 @@ public sealed class GameConfig
 
     public bool Autoplay { get; init; }
 
+    /// <summary>The difficulty the automated player picks on the main menu: 0 Easy, 1 Medium, 2 Hard.</summary>
+    public int AutoplayDifficulty { get; init; } = 1;
+
+    /// <summary>The automated player skips the intro (with the skip keys) instead of watching it.</summary>
+    public bool AutoplaySkipIntro { get; init; }
+
+    /// <summary>Where the automated player's window run keeps its pictures of the moments worth seeing; none: no pictures.</summary>
+    public string? AutoplayShotsFolder { get; init; }
+
+    /// <summary>The window's "save the next frame to this PNG" (none headless).</summary>
+    public Action<string>? CaptureFrame { get; init; }
+
     /// <summary>Soldiers the arena puts up (the benchmark asks for forty); none means the arena's own number.</summary>
     public int? ArenaSoldiers { get; init; }
 

@@ -25,10 +25,11 @@ public sealed class GameRuntime : IDisposable
         analytics.Sdk = Analytics;
         analytics.Store = world.Settings;
 
-        // The simulated ad networks draw in the window, or play out by themselves in a headless run.
+        // The simulated ad networks draw in the window, or play out by themselves in a headless run. The automated
+        // player meets them on screen either way: it answers the consent form and closes ads as a player does.
         IAdPresenter presenter;
         IAlertPresenter alerts;
-        if (config.Headless)
+        if (config.Headless && !config.Autoplay)
         {
             presenter = new HeadlessAdPresenter(world);
             alerts = new AutoAlertPresenter(world);
@@ -38,12 +39,22 @@ public sealed class GameRuntime : IDisposable
             var window = new WindowAdPresenter(world);
             presenter = window;
             alerts = window;
+            if (config.Autoplay) Hands(world, window, config);
         }
         Ads = DesktopAdStack.Create(world, config.AdSimPath, config.ContentFolder, Analytics, presenter, alerts, () => MediationServices.HasInternetConnection(world));
         MediationServices.Provide(world, Reachability, Ads.Platform);
     }
 
     private readonly World world;
+
+    private static void Hands(World world, WindowAdPresenter presenter, GameConfig config)
+    {
+        var go = world.CreateObject("Autoplay hands");
+        world.DontDestroyOnLoad(go);
+        if (config.AutoplayShotsFolder is { } folder && config.CaptureFrame is { } capture)
+            world.Services.Set(new AutoplayShots(world, folder, capture));
+        go.AddComponent(new BootAutoplay { Presenter = presenter, Difficulty = config.AutoplayDifficulty, SkipIntro = config.AutoplaySkipIntro });
+    }
 
     public DesktopAnalytics Analytics { get; }
 

@@ -74,7 +74,7 @@ public sealed class MainMenuScene(GameConfig config) : SceneDefinition
         MenuUi.Label(world, "Footer", root, "TOLVANE GAMES", 22, SceneArt.Mist.WithAlpha(0.45f), new Vector2(760, -500), new Vector2(360, 40), TextAlignment.MiddleRight);
         canvas.FirstSelected = campaign;
 
-        var difficulty = BuildDifficulty(world, root, menu, world.Settings.GetInt(ProgressKeys.Skill, 0), config.TouchScreen);
+        var difficulty = BuildDifficulty(world, root, menu, world.Settings.GetInt(ProgressKeys.Skill, 0), config.TouchScreen, out var skills);
         var loading = BuildLoading(world, root, world.Settings.GetInt(ProgressKeys.SavePoint, 0));
 
         menu.GameObject.AddComponent(new PromoCardCovers { Card = promo.GameObject, Covers = [difficulty.GameObject, loading.GameObject] });
@@ -88,6 +88,7 @@ public sealed class MainMenuScene(GameConfig config) : SceneDefinition
         menu.TouchScreen = config.TouchScreen;
         menu.FirstSelected = campaign;
         menu.FirstDifficulty = difficulty.FirstSelected;
+        menu.SkillButtons = skills;
         difficulty.GameObject.SetActive(false);
         loading.GameObject.SetActive(false);
     }
@@ -103,7 +104,7 @@ public sealed class MainMenuScene(GameConfig config) : SceneDefinition
         return button;
     }
 
-    private static Canvas BuildDifficulty(World world, RectTransform root, MainMenu menu, int storedSkill, bool touchScreen)
+    private static Canvas BuildDifficulty(World world, RectTransform root, MainMenu menu, int storedSkill, bool touchScreen, out Button[] buttons)
     {
         var overlay = MenuUi.Overlay(world, "DifficultySelectionPanel", root, 10);
         var rt = overlay.RectTransform;
@@ -112,7 +113,7 @@ public sealed class MainMenuScene(GameConfig config) : SceneDefinition
         card.GameObject.AddComponent<Image>().Texture = SceneArt.Panel(1120, 620, 40, PanelStyle.Card);
         MenuUi.Label(world, "Header", card, "CHOOSE DIFFICULTY", 56, SceneArt.Sand, new Vector2(0, 225), new Vector2(1000, 80));
         MenuUi.Label(world, "Subheader", card, "Difficulty sets how fast your health recovers.", 28, SceneArt.Mist.WithAlpha(0.8f), new Vector2(0, 165), new Vector2(1000, 44), bold: false);
-        var buttons = new Button[3];
+        buttons = new Button[3];
         var cardSize = new Vector2(310, 230);
         for (var i = 0; i < 3; i++)
         {

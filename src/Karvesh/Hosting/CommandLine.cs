@@ -31,6 +31,9 @@ internal sealed class CommandLine
           --bench-raw           with --bench, in a window: draw the same geometry with a plain Raylib loop
           --bench-frames N      frames measured by --bench, a whole number from 1 to 1000000 (default: 600)
           --autoplay            hand the player to the automated player
+          --autoplay-difficulty easy, medium or hard: what the automated player picks (default: medium)
+          --autoplay-skip-intro the automated player skips the intro instead of watching it
+          --autoplay-shots DIR  in a window: the automated player's pictures of each result, the gunship, the rescue and the end
           --seed N              seed of the gameplay random numbers
           --overview PATH       write a top-down PNG of the level (the campaign's, or --scene Arena's or Gunship's) and exit
           --version             print the version
@@ -78,6 +81,15 @@ internal sealed class CommandLine
     public int BenchFrames { get; private set; } = 600;
 
     public bool Autoplay { get; private set; }
+
+    /// <summary>0 Easy, 1 Medium, 2 Hard.</summary>
+    public int AutoplayDifficulty => difficulty ?? 1;
+
+    private int? difficulty;
+
+    public bool AutoplaySkipIntro { get; private set; }
+
+    public string? AutoplayShots { get; private set; }
 
     public int? Seed { get; private set; }
 
@@ -132,6 +144,9 @@ internal sealed class CommandLine
                     case "--bench-raw": c.BenchRaw = true; break;
                     case "--bench-frames": c.BenchFrames = ParseWhole(a, Value(), 1, MaxBenchFrames); break;
                     case "--autoplay": c.Autoplay = true; break;
+                    case "--autoplay-difficulty": c.difficulty = ParseDifficulty(Value()); break;
+                    case "--autoplay-skip-intro": c.AutoplaySkipIntro = true; break;
+                    case "--autoplay-shots": c.AutoplayShots = ParseFolder(Value()); break;
                     case "--seed": c.Seed = ParseWhole(a, Value(), int.MinValue, int.MaxValue); break;
                     case "--overview": c.Overview = Value(); break;
                     case "--help" or "-h": c.Help = true; break;
@@ -144,6 +159,11 @@ internal sealed class CommandLine
                 error = ex.Message;
                 return null;
             }
+        }
+        if ((c.AutoplaySkipIntro || c.difficulty is not null || c.AutoplayShots is not null) && !c.Autoplay)
+        {
+            error = "--autoplay-difficulty, --autoplay-skip-intro and --autoplay-shots need --autoplay";
+            return null;
         }
         if (c.BenchRaw && !c.Bench)
         {
@@ -163,6 +183,8 @@ internal sealed class CommandLine
             error = $"unknown scene '{c.Scene}'. Scenes: {string.Join(", ", GameScenes.Names.Order(StringComparer.Ordinal))}";
             return null;
         }
+        if (c.Headless && c.AutoplayShots is not null)
+            c.Warnings.Add($"--autoplay-shots {c.AutoplayShots}: nothing to capture with --headless, so no pictures will be saved");
         if (c.Headless && c.Screenshot is not null)
             c.Warnings.Add($"--screenshot {c.Screenshot}: nothing to capture with --headless (no frame is drawn), so no picture will be saved");
         return c;
@@ -205,6 +227,14 @@ internal sealed class CommandLine
         if (Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) return v.TrimEnd('/');
         throw new FormatException($"--promo-url wants an http or https address, not '{v}'");
     }
+
+    private static int ParseDifficulty(string v) => v.ToLowerInvariant() switch
+    {
+        "easy" => 0,
+        "medium" => 1,
+        "hard" => 2,
+        _ => throw new FormatException($"--autoplay-difficulty wants easy, medium or hard, not '{v}'"),
+    };
 
     private static string ParseLevel(string v) => v.ToLowerInvariant() switch
     {

@@ -71,7 +71,7 @@ internal static partial class DesktopRunner
             world.Audio.Device = audio;
             commands.Attach(world, backend.CaptureNextFrame);
             GameHost.InstallR3(world);
-            using var runtime = GameRuntime.Start(world, GameHost.ConfigFrom(cl, dataFolder, headless: false));
+            using var runtime = GameRuntime.Start(world, GameHost.ConfigFrom(cl, dataFolder, headless: false, backend.CaptureNextFrame));
             commands.Offline += runtime.SetOffline;
             if (!GameHost.CheckScene(world, cl)) return 2;
             var readiness = new SceneReadiness(world);
@@ -84,9 +84,15 @@ internal static partial class DesktopRunner
                 RL.SetTargetFPS(display.TargetFps(Refresh()));
                 display.Follow(window, Refresh);
                 var started = clock.Seconds;
+                var frames = new FrameTimes();
+                var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 while (!world.QuitRequested && !window.CloseRequested)
                 {
                     world.Step();
+                    // Start to start, the wait for the frame cap included: what the player sees.
+                    var now = System.Diagnostics.Stopwatch.GetTimestamp();
+                    frames.Add(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
+                    frameStart = now;
                     readiness.AfterFrame();
                     var keys = world.Input;
                     if (keys.GetKeyDown(Key.F9)) runtime.SetOffline("toggle");
@@ -95,6 +101,7 @@ internal static partial class DesktopRunner
                     commands.ThrowIfCrashRequested();
                     if (cl.QuitAfter is { } q && clock.Seconds - started >= q) break;
                 }
+                ilog.Info($"[Karvesh] Window run ended after {clock.Seconds - started:0.0} s: {frames.Summary()}");
                 if (cl.Screenshot is { } shot)
                 {
                     backend.CaptureNextFrame(shot);

@@ -50,13 +50,17 @@ internal static class GameHost
         }
     }
 
-    internal static GameConfig ConfigFrom(CommandLine cl, string dataFolder, bool headless) => new()
+    internal static GameConfig ConfigFrom(CommandLine cl, string dataFolder, bool headless, Action<string>? captureFrame = null) => new()
     {
         DataFolder = dataFolder,
         PromoUrl = cl.PromoUrl,
         AdSimPath = cl.AdSim,
         StartOffline = cl.Offline,
         Autoplay = cl.Autoplay,
+        AutoplayDifficulty = cl.AutoplayDifficulty,
+        AutoplaySkipIntro = cl.AutoplaySkipIntro,
+        AutoplayShotsFolder = cl.AutoplayShots,
+        CaptureFrame = captureFrame,
         ArenaSoldiers = cl.Bench && cl.Scene == GameScenes.Arena ? 40 : null,
         GunshipSoldiers = cl.Bench && cl.Scene == GameScenes.Gunship ? 7 : null,
         CampaignBench = cl.Bench && cl.Scene == GameScenes.Campaign,

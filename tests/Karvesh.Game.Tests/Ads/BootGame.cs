@@ -20,7 +20,8 @@ public sealed class BootGame : IDisposable
     private readonly string simPath;
     private readonly SynchronizationContext? previousContext;
 
-    public BootGame(string adSimJson)
+    /// <param name="autoplay">The automated player plays, with the difficulty and the intro choice given.</param>
+    public BootGame(string adSimJson, bool autoplay = false, int autoplayDifficulty = 1, bool autoplaySkipIntro = false)
     {
         simPath = Path.Combine(Path.GetTempPath(), "karvesh-adsim-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(simPath, adSimJson);
@@ -33,6 +34,9 @@ public sealed class BootGame : IDisposable
             Headless = true,
             ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
             AdSimPath = simPath,
+            Autoplay = autoplay,
+            AutoplayDifficulty = autoplayDifficulty,
+            AutoplaySkipIntro = autoplaySkipIntro,
         });
         // The machine's own network must not decide these tests.
         World.Services.Set<INetworkReachability>(Reachability);

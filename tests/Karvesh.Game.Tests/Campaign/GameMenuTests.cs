@@ -70,6 +70,19 @@ public sealed class GameMenuTests
         Assert.Equal(1, rig.Settings.GetInt(ProgressKeys.SavePoint, -1));
     }
 
+    [Fact]
+    public void A_second_press_of_retry_while_the_sector_reloads_neither_reports_a_second_retry_nor_asks_for_a_second_interstitial()
+    {
+        using var rig = AtSavePoint(1);
+        Die(rig);
+        rig.Press(rig.Scene.Ui!.Retry);
+        rig.Press(rig.Scene.Ui!.Retry);
+        Assert.Equal(["RetrySector"], rig.Ads.Interstitials);
+        Assert.Single(rig.Analytics.Events, e => e.Kind == "design" && e.Id!.StartsWith("campaign:retry:", StringComparison.Ordinal));
+        rig.Run(1);
+        Assert.False(rig.Scene.Ui!.GameOver.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(RewardedAdResult.Skipped, false)]
     [InlineData(RewardedAdResult.Offline, false)]

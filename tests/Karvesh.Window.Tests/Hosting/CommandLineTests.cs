@@ -35,6 +35,8 @@ public sealed class CommandLineTests
     [InlineData("--bench-raw")]
     [InlineData("--headless", "--bench", "--bench-raw")]
     [InlineData("--seed", "99999999999")]
+    [InlineData("--autoplay-skip-intro")]
+    [InlineData("--autoplay-difficulty", "medium")]
     public void Malformed_options_are_refused_with_a_message(params string[] args)
     {
         Assert.Null(CommandLine.TryParse(args, out var error));
@@ -53,10 +55,22 @@ public sealed class CommandLineTests
     [InlineData("--bench-frames", "99999999999", "--bench-frames")]
     [InlineData("--scene", "Nowhere", "unknown scene 'Nowhere'. Scenes: Arena, Boot, Campaign, EngineShowcase, Gunship, MainMenu")]
     [InlineData("--scene", "arena", "unknown scene 'arena'")]
+    [InlineData("--autoplay-difficulty", "insane", "--autoplay-difficulty")]
     public void Bad_values_are_refused_naming_the_option(string option, string value, string said)
     {
         Assert.Null(CommandLine.TryParse(["--headless", option, value], out var error));
         Assert.Contains(said, error);
+    }
+
+    [Theory]
+    [InlineData(new string[0], 1, false)]
+    [InlineData(new[] { "--autoplay-difficulty", "EASY" }, 0, false)]
+    [InlineData(new[] { "--autoplay-difficulty", "hard", "--autoplay-skip-intro" }, 2, true)]
+    public void The_automated_players_choices_are_read_with_medium_and_a_watched_intro_by_default(string[] options, int difficulty, bool skip)
+    {
+        var cl = CommandLine.TryParse(["--autoplay", .. options], out var error);
+        Assert.Null(error);
+        Assert.Equal((difficulty, skip), (cl!.AutoplayDifficulty, cl.AutoplaySkipIntro));
     }
 
     [Theory]

@@ -35,6 +35,9 @@ public sealed class ThirdPersonInput : Behaviour
 
     public ThirdPersonController? Controller { get; set; }
 
+    /// <summary>Below this time scale the game is waiting on something, not being played.</summary>
+    public const float PausedBelow = 0.1f;
+
     /// <summary>A press of the aim control turns aiming on and the next one off (else aiming lasts while it is held).</summary>
     public bool ToggleAim { get; set; }
 
@@ -73,6 +76,9 @@ public sealed class ThirdPersonInput : Behaviour
         var c = Controller ??= GetComponent<ThirdPersonController>();
         if (c is null) return;
         if (facePending) facePending = !TryFace();
+        // Behind a pause (a menu, a result panel, the offline popup, a full-screen ad) the fight waits: its keys do
+        // not reach the character, and what was held stays as it was until the game goes on.
+        if (Time.TimeScale < PausedBelow) return;
         var input = World.Input;
         var b = bindings is { IsAlive: true } ? bindings : bindings = InputBindings.Of(World);
         var stick = OnScreenMove;
