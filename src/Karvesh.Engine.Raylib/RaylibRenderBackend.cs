@@ -146,7 +146,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 break;
             default:
                 RL.ClearBackground(ToRl(s.FogColor));
-                DrawSky(s, cam, rendering.SunDirection);
+                DrawSky(s, cam, rendering.SunDirection, rendering.Sun?.Color ?? EngineColor.White);
                 break;
         }
         Rlgl.DrawRenderBatchActive();
@@ -172,7 +172,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.SetMatrixModelView(saved2dModelView);
     }
 
-    private static void DrawSky(RenderSettings s, Camera cam, Vector3 sunDirection)
+    private static void DrawSky(RenderSettings s, Camera cam, Vector3 sunDirection, EngineColor sunColor)
     {
         var w = cam.PixelWidth;
         var h = cam.PixelHeight;
@@ -193,8 +193,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         RL.DrawRectangleGradientV(0, y0, w, (int)skyHeight + 1, top, hor);
         var below = (int)horizon;
         if (below < h) RL.DrawRectangleGradientV(0, below, w, Math.Max(1, h - below), hor, ToRl(s.FogColor));
-        if (s.SunDisc) DrawSun(s, cam, sunDirection);
-        if (s.Cloudiness > 0f) DrawClouds(s, cam);
+        if (s.SunDisc) DrawSun(cam, sunDirection, sunColor);
+        if (s.Cloudiness > 0f) DrawClouds(s, cam, sunDirection, sunColor);
         if (s.HorizonRidges)
         {
             var far = s.RidgeColor;
@@ -216,14 +216,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return p.Z > 0f;
     }
 
-    private static void DrawSun(RenderSettings s, Camera cam, Vector3 sunDirection)
+    private static void DrawSun(Camera cam, Vector3 sunDirection, EngineColor sunColor)
     {
         var toSun = -Vector3.Normalize(sunDirection);
         if (toSun.Y < -0.05f || !SkyPoint(cam, toSun, out var at)) return;
         var f = FocalPixels(cam);
-        var glow = new Raylib_cs.Color((byte)255, (byte)236, (byte)200, (byte)90);
-        RL.DrawCircleGradient((int)at.X, (int)at.Y, f * 0.22f, glow, new Raylib_cs.Color((byte)255, (byte)236, (byte)200, (byte)0));
-        RL.DrawCircleV(at, f * 0.03f, new Raylib_cs.Color((byte)255, (byte)250, (byte)232, (byte)255));
+        // A low sun is seen through more air: a wider, stronger glow in its own colour and a redder, larger disc.
+        var low = 1f - Math.Clamp(toSun.Y / 0.5f, 0f, 1f);
+        var glow = ToRl(Mix(EngineColor.White, sunColor, 0.55f + 0.35f * low) with { A = (90f + 70f * low) / 255f });
+        RL.DrawCircleGradient((int)at.X, (int)at.Y, f * (0.22f + 0.2f * low), glow, glow with { A = 0 });
+        var disc = ToRl(Mix(EngineColor.White, sunColor, 0.15f + 0.45f * low));
+        RL.DrawCircleV(at, f * (0.03f + 0.012f * low), disc);
     }
 
     // Fixed in the sky (azimuth and elevation in degrees, size), so they stay put as the camera turns.
@@ -233,12 +236,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         new(260f, 20f, 0.9f), new(300f, 10f, 1.2f), new(345f, 16f, 0.8f), new(100f, 28f, 0.7f), new(240f, 6f, 1.0f),
     ];
 
-    private static void DrawClouds(RenderSettings s, Camera cam)
+    private static void DrawClouds(RenderSettings s, Camera cam, Vector3 sunDirection, EngineColor sunColor)
     {
         var f = FocalPixels(cam);
         var count = (int)MathF.Ceiling(Clouds.Length * Math.Clamp(s.Cloudiness, 0f, 1f));
         var tint = s.SkyHorizonColor;
-        var white = new Raylib_cs.Color((byte)MathF.Min(255f, 180f + tint.R * 75f), (byte)MathF.Min(255f, 180f + tint.G * 75f), (byte)MathF.Min(255f, 180f + tint.B * 75f), (byte)120);
+        var toSun = -Vector3.Normalize(sunDirection);
+        // Clouds take the sun's colour, the more so the lower it stands (pink at dawn, orange at dusk) and the nearer
+        // they are to it; away from a low sun they fall into the sky's own shade.
+        var low = 1f - Math.Clamp(toSun.Y / 0.6f, 0f, 1f);
         for (var i = 0; i < count; i++)
         {
             var c = Clouds[i];
@@ -246,6 +252,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             var el = c.Y * MathUtil.Deg2Rad;
             var dir = new Vector3(MathF.Sin(az) * MathF.Cos(el), MathF.Sin(el), MathF.Cos(az) * MathF.Cos(el));
             if (!SkyPoint(cam, dir, out var at)) continue;
+            var facing = Math.Clamp(Vector3.Dot(dir, toSun) * 0.5f + 0.5f, 0f, 1f);
+            var lit = Mix(EngineColor.White, sunColor, 0.3f + 0.6f * low * facing);
+            var shade = Mix(lit, s.SkyTopColor, 0.45f * low * (1f - facing));
+            var bright = Mix(shade, tint, 0.3f);
+            var white = ToRl(bright with { A = 120f / 255f });
             var r = f * 0.07f * c.Z;
             if (at.X < -r * 4f || at.X > cam.PixelWidth + r * 4f || at.Y < -r * 2f || at.Y > cam.PixelHeight + r) continue;
             // A flat-bottomed cluster of puffs.

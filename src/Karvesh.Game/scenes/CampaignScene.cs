@@ -81,6 +81,13 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         var heading = at is not null ? at.EulerAngles.Y : (level.Player ?? new PlayerStart()).Heading;
         var (player, motor, cam, tpc, input) = LevelPlayer.Create(world, start, heading, tuning.Weapons, farClip: 400f, listener: true);
         var health = player.GetComponent<CharacterHealth>()!;
+        if (builder.Lighting is { } lighting)
+        {
+            lighting.Target = player.Transform;
+            lighting.View = cam;
+            // The first frame already shows the light of the save point the player starts on.
+            lighting.Apply();
+        }
 
         var hud = ArenaScene.BuildHud(world, player, tpc, GameScenes.Campaign);
         // The arena's own pause and game-over cards give way to the campaign's menu.

@@ -20,6 +20,11 @@ public sealed class LevelLintTests
     [InlineData("demining-without-mine", "demining-1", "a demining trigger must target a mine prop")]
     [InlineData("music-unknown-track", "music-1", "must be Normal, Five or Boss, not 'Loud'")]
     [InlineData("boss-without-key", "officer-1", "a boss must drop a key pickup")]
+    [InlineData("sector-light-missing", "save-point-1", "has no sector light")]
+    [InlineData("sector-light-repeated", "sector-light-0", "save point 0 is given a light twice")]
+    [InlineData("sector-light-unknown", "sector-light-4", "names save point 4, which the level does not define")]
+    [InlineData("sector-light-sun-below", "sector-light-1", "the sun must stand above the horizon")]
+    [InlineData("sector-light-fog-reversed", "sector-light-0", "the fog must start before it ends")]
     public void Each_kind_of_bad_content_is_reported_with_its_file_id_and_reason(string fixture, string id, string reason)
     {
         using var folder = ContentFolder.With(fixture);

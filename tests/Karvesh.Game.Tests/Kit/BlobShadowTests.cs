@@ -17,6 +17,7 @@ public sealed class BlobShadowTests
         Assert.False(blob.Renderer!.Enabled);
 
         kit.World.Rendering.Settings.ShadowsEnabled = false;
+        kit.World.Rendering.Settings.FallbackSunDirection = -Vector3.UnitY;
         var motor = player.GetComponent<CharacterMotor>()!;
         motor.MoveInput = Vector3.UnitX;
         kit.Seconds(1f);
@@ -24,6 +25,32 @@ public sealed class BlobShadowTests
         var at = blob.Renderer.Transform.Position;
         Assert.InRange(at.Y, 0.02f, 0.1f);
         Assert.True(MathF.Abs(at.X - player.Transform.Position.X) < 0.1f, $"blob at {at.X:0.00}, character at {player.Transform.Position.X:0.00}");
+    }
+
+    // A standing soldier's shadow starts at the feet and reaches away from the sun by height over its tangent
+    // (at most two and a half heights), so a low sun throws it long; overhead it is a pool under the feet.
+    [Theory]
+    [InlineData(90f, 0f, 0.84f)]
+    [InlineData(45f, 0.9f, 2.64f)]
+    [InlineData(10f, 2.25f, 5.34f)]
+    public void Standing_the_blob_reaches_away_from_the_sun(float elevation, float centre, float length)
+    {
+        using var kit = new KitFixture();
+        var player = kit.Player(Vector3.Zero);
+        var blob = player.GetComponent<BlobShadow>()!;
+        var e = elevation * MathF.PI / 180f;
+        // The light travels down and along +x: the shadow falls towards +x.
+        kit.World.Rendering.Settings.FallbackSunDirection = new Vector3(MathF.Cos(e), -MathF.Sin(e), 0f);
+        kit.World.Rendering.Settings.ShadowsEnabled = false;
+        kit.Step(3);
+
+        var shadow = blob.Renderer!.Transform;
+        Assert.Equal(centre, shadow.Position.X - player.Transform.Position.X, 1);
+        Assert.Equal(0f, shadow.Position.Z - player.Transform.Position.Z, 1);
+        var along = Vector3.Transform(Vector3.UnitZ, shadow.Rotation);
+        var scale = shadow.LocalScale;
+        // The disc's length lies along the sun's way across the ground.
+        Assert.Equal(length, elevation == 90f ? scale.Z : Math.Abs(along.X) * scale.Z, 1);
     }
 
     [Fact]

@@ -32,6 +32,7 @@ public sealed class CampaignLintTests
         { "Maya outside the rescue volume", "maya", "must sit inside a \"rescue\" trigger's volume" },
         { "the rescue volume moved off her", "maya", "must sit inside a \"rescue\" trigger's volume" },
         { "no Maya", "maya", "the hangar needs her \"maya\" entry" },
+        { "one light for every sector", "sectorLight", "the campaign needs a sector light for each save point 0 to 7" },
     };
 
     [Theory]
@@ -57,6 +58,7 @@ public sealed class CampaignLintTests
             case "Maya outside the rescue volume": level.Maya!.Position = level.Triggers.Single(t => t.Kind == "rescue").Position + new Vector3(0f, 0f, 3.4f); break;
             case "the rescue volume moved off her": level.Triggers.Single(t => t.Kind == "rescue").Position += new Vector3(8f, 0f, 0f); break;
             case "no Maya": level.Maya = null; break;
+            case "one light for every sector": level.SectorLight.Clear(); break;
             default: throw new ArgumentException(change);
         }
 
@@ -75,6 +77,7 @@ public sealed class CampaignLintTests
         var other = Shipped();
         other.Id = "skirmish";
         other.SavePoints.Remove(Point(other, 7));
+        other.SectorLight.RemoveAll(l => l.SavePoint == 7);
         Assert.Empty(LevelLint.Check("levels/skirmish.json", other, Tuning));
     }
 }

@@ -51,6 +51,9 @@ public static class CampaignLint
         foreach (var n in points.Keys)
             if (n > LastSavePoint) fault(SavePointEntry.ObjectId(n), $"the campaign ends at save point {LastSavePoint}; {n} is one too many");
 
+        // Each sector is told apart by its hour of day; the level-wide rules check the entries themselves.
+        if (level.SectorLight.Count == 0) fault("sectorLight", $"the campaign needs a sector light for each save point 0 to {LastSavePoint}");
+
         var sets = new HashSet<string>(level.Sets.Select(s => s.Id), StringComparer.Ordinal);
         var inactive = new HashSet<string>(level.Sets.Where(s => !s.Active).Select(s => s.Id), StringComparer.Ordinal);
         var sectorSets = new HashSet<string>(StringComparer.Ordinal);

@@ -30,6 +30,7 @@ public sealed class LevelBuilder
     private readonly Dictionary<string, AIGroup> groups = new(StringComparer.Ordinal);
     private readonly List<(LevelSavePoint Point, SavePointEntry Entry)> savePoints = new();
     private readonly List<(LevelTrigger Trigger, TriggerEntry Entry)> triggers = new();
+    private readonly PropShadowBatch shadows = new();
 
     public LevelBuilder(World world, LevelFile level, TuningFile tuning)
     {
@@ -57,6 +58,7 @@ public sealed class LevelBuilder
         BuildTerrain(level.Terrain);
         foreach (var set in level.Sets) Root(set, "set");
         foreach (var prop in level.Props) BuildProp(prop);
+        shadows.Build(world);
         foreach (var zone in level.Zones) BuildZone(zone);
         foreach (var pickup in level.Pickups) BuildPickup(pickup);
         foreach (var trigger in level.Triggers) BuildTrigger(trigger);
@@ -85,24 +87,51 @@ public sealed class LevelBuilder
     private void BuildEnvironment(LevelEnvironment e)
     {
         var rs = world.Rendering.Settings;
-        rs.SkyTopColor = e.SkyTop;
-        rs.SkyHorizonColor = e.SkyHorizon;
-        rs.FogColor = e.Fog;
-        rs.AmbientColor = e.Ambient;
-        rs.GroundColor = e.Ground;
-        rs.FogStart = e.FogStart;
-        rs.FogEnd = e.FogEnd;
-        // Ridges a cooler shade of the haze they stand in, so the distance reads as distance.
         rs.SunDisc = true;
-        rs.Cloudiness = 0.6f;
         rs.HorizonRidges = true;
-        rs.RidgeColor = new Color(e.Fog.R * 0.8f, e.Fog.G * 0.76f, e.Fog.B * 0.84f);
         var sun = world.CreateObject("Sun");
-        sun.Transform.EulerAngles = e.Sun;
         var light = sun.AddComponent<Light>();
-        light.Color = e.SunColor;
-        light.Intensity = e.SunIntensity;
+        SkyLight.From(e).ApplyTo(rs, light);
+        var sectors = SectorLights(e);
+        if (sectors is null) return;
+        Lighting = world.CreateObject("Sector light").AddComponent<SectorLighting>();
+        Lighting.Sun = light;
+        Lighting.Configure(sectors.Value.Lights, sectors.Value.Points);
+        // Until the scene names whom the light follows, it is the light where the level's player starts.
+        Lighting.Sample(level.Player?.Position ?? sectors.Value.Points[0]).ApplyTo(rs, light);
     }
+
+    /// <summary>The sectors' lights in save-point order with the places they begin; none when the level has one light.</summary>
+    private (SkyLight[] Lights, Vector3[] Points)? SectorLights(LevelEnvironment basis)
+    {
+        if (level.SectorLight.Count == 0) return null;
+        var byPoint = new SortedDictionary<int, SectorLightEntry>();
+        foreach (var entry in level.SectorLight)
+        {
+            if (entry?.SavePoint is not { } n) world.Log.Warning($"[Level] {level.Id}: a sector light names no save point; left out");
+            else if (!byPoint.TryAdd(n, entry)) world.Log.Warning($"[Level] {level.Id}: the light of save point {n} is given twice; the second is left out");
+        }
+        var places = new SortedDictionary<int, Vector3>();
+        foreach (var sp in level.SavePoints)
+            if (sp.Id is { } n) places.TryAdd(n, sp.Position);
+        var lights = new List<SkyLight>(places.Count);
+        var points = new List<Vector3>(places.Count);
+        // A save point without a light of its own keeps the one before it, so a gap shows as no change, not a jump.
+        var carried = SkyLight.From(basis);
+        foreach (var (n, at) in places)
+        {
+            if (byPoint.TryGetValue(n, out var entry)) carried = SkyLight.From(entry.Over(basis));
+            else world.Log.Warning($"[Level] {level.Id}: save point {n} has no sector light; it keeps the light before it");
+            lights.Add(carried);
+            points.Add(at);
+        }
+        foreach (var n in byPoint.Keys)
+            if (!places.ContainsKey(n)) world.Log.Warning($"[Level] {level.Id}: a sector light names save point {n}, which the level does not define; left out");
+        return lights.Count == 0 ? null : ([.. lights], [.. points]);
+    }
+
+    /// <summary>The per-sector light, when the level gives one (the scene points it at the player).</summary>
+    public SectorLighting? Lighting { get; private set; }
 
     private void BuildTerrain(LevelTerrain t)
     {
@@ -132,8 +161,18 @@ public sealed class LevelBuilder
         var root = Root(e, "prop");
         if (root is null) return;
         context.Color = e.Color;
-        archetype.Build(context, root, e.Size ?? archetype.DefaultSize);
+        var size = e.Size ?? archetype.DefaultSize;
+        archetype.Build(context, root, size);
         SurfaceTextures.Dress(root, SurfaceTextures.Of(e.Archetype), context.SharedMaterial);
+        if (PropShadows.Of(e.Archetype, size) is { } caster)
+        {
+            // Cast by the sun of the prop's own sector; a GPU's shadow map draws that part itself.
+            var sun = Lighting?.Sample(e.Position).SunDirection ?? world.Rendering.SunDirection;
+            var outlines = PropShadows.Outlines(e.Position, root.Transform.Rotation, caster, sun, world.Rendering.Settings.ShadowsEnabled);
+            // A prop that never moves and is always there joins its square's batch; one in a set keeps its own.
+            if (e.Parent is null && e.Active) shadows.Add(e.Position, outlines);
+            else PropShadows.Dress(world, root, outlines);
+        }
     }
 
     private void BuildZone(ZoneEntry e)

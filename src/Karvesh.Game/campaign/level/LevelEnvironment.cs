@@ -26,4 +26,7 @@ public sealed class LevelEnvironment
     public Color SunColor { get; set; } = new(1f, 0.92f, 0.78f);
 
     public float SunIntensity { get; set; } = 1.15f;
+
+    /// <summary>How much of the sky carries clouds, 0 (clear) to 1.</summary>
+    public float Cloudiness { get; set; } = 0.6f;
 }

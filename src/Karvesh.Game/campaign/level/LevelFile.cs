@@ -12,6 +12,12 @@ public sealed class LevelFile
 
     public LevelEnvironment Environment { get; set; } = new();
 
+    /// <summary>
+    /// Each sector's own light, keyed by the save point that opens it; the player's place blends between neighbours.
+    /// Empty: the whole level stands in <see cref="Environment"/>.
+    /// </summary>
+    public List<SectorLightEntry> SectorLight { get; set; } = new();
+
     public LevelTerrain Terrain { get; set; } = new();
 
     /// <summary>Where the player starts when no save point places it.</summary>

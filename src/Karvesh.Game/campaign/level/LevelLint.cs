@@ -177,6 +177,8 @@ public static class LevelLint
                 if (!numbers.Contains(n)) Fault(SavePointEntry.ObjectId(n), $"save point {n} is missing: the numbers must run from 0 to {max} without a gap");
         }
 
+        SectorLights(level, numbers, Fault);
+
         // Where things stand.
         var t0 = level.Terrain;
         foreach (var s in level.Soldiers)
@@ -197,6 +199,39 @@ public static class LevelLint
         var x = d.X * MathF.Cos(yaw) + d.Z * MathF.Sin(yaw);
         var z = -d.X * MathF.Sin(yaw) + d.Z * MathF.Cos(yaw);
         return MathF.Abs(x) <= t.Size.X / 2 && MathF.Abs(z) <= t.Size.Z / 2;
+    }
+
+    // A level with sector lights gives exactly one to each save point, and each one a light a sector can stand in.
+    private static void SectorLights(LevelFile level, HashSet<int> savePoints, Action<string, string> fault)
+    {
+        void Light(string id, LevelEnvironment e)
+        {
+            if (!(e.FogStart >= 0f && e.FogStart < e.FogEnd))
+                fault(id, string.Create(CultureInfo.InvariantCulture, $"the fog must start before it ends, and not behind the eye (from {e.FogStart} to {e.FogEnd} m)"));
+            if (!(e.SunIntensity >= 0f)) fault(id, "the sun's intensity cannot be negative");
+            if (!(e.Cloudiness >= 0f && e.Cloudiness <= 1f)) fault(id, "cloudiness runs from 0 to 1");
+            // Pitch down from the horizon: a sun below it would light the ground from underneath.
+            var pitch = MathUtil.DeltaAngle(0f, e.Sun.X);
+            if (!(pitch > 0f && pitch <= 90f)) fault(id, string.Create(CultureInfo.InvariantCulture, $"the sun must stand above the horizon (pitch 0 to 90 degrees, not {e.Sun.X})"));
+        }
+        Light(level.Id.Length > 0 ? level.Id : "environment", level.Environment);
+        if (level.SectorLight.Count == 0) return;
+        var lit = new HashSet<int>();
+        for (var i = 0; i < level.SectorLight.Count; i++)
+        {
+            var entry = level.SectorLight[i];
+            if (entry?.SavePoint is not { } n)
+            {
+                fault($"sector light #{i + 1}", "names no save point");
+                continue;
+            }
+            var id = $"sector-light-{n.ToString(CultureInfo.InvariantCulture)}";
+            if (!lit.Add(n)) fault(id, $"save point {n} is given a light twice");
+            else if (!savePoints.Contains(n)) fault(id, $"names save point {n}, which the level does not define");
+            else Light(id, entry.Over(level.Environment));
+        }
+        foreach (var n in savePoints.Order())
+            if (!lit.Contains(n)) fault(SavePointEntry.ObjectId(n), $"has no sector light: with sector lights, every save point needs one");
     }
 
     private static IEnumerable<LevelEntry> Entries(LevelFile level) =>

@@ -8,8 +8,8 @@ namespace Karvesh.Game.Kit.Rig;
 
 /// <summary>
 /// A soft dark disc on the ground under a character, for when the sun casts no shadows (software GL turns them
-/// off): without it the soldiers float. It follows the body, stretches under a fallen one, and hides itself
-/// whenever real shadows are on.
+/// off): without it the soldiers float. It follows the body, stretches under a fallen one and, standing, away from
+/// a low sun (a long shadow at dawn and dusk, a pool at noon), and hides itself whenever real shadows are on.
 /// </summary>
 public sealed class BlobShadow : Behaviour
 {
@@ -24,6 +24,12 @@ public sealed class BlobShadow : Behaviour
     public Transform? Target { get; set; }
 
     public float Radius { get; set; } = 0.42f;
+
+    /// <summary>How tall what casts it stands: the low sun throws the shadow that far over its tangent.</summary>
+    public float Height { get; set; } = 1.8f;
+
+    /// <summary>A shadow is never thrown further than this many times <see cref="Height"/> (a sun at the horizon).</summary>
+    public const float MaxStretch = 2.5f;
 
     /// <summary>The disc's own renderer (tests read whether it shows).</summary>
     public MeshRenderer? Renderer => renderer;
@@ -53,12 +59,34 @@ public sealed class BlobShadow : Behaviour
         var feet = Transform.Position.Y;
         var fallen = GetComponent<CharacterMotor>() is { } m ? m.DeathAmount : 0f;
         var back = target.Rotation;
+        var d = Radius * 2f;
+        var reach = Reach(World.Rendering.SunDirection, Height * (1f - fallen));
+        if (reach > 0.01f)
+        {
+            // Standing (or falling) in a low sun: a long ellipse from the feet, away from the sun.
+            var sun = World.Rendering.SunDirection;
+            var away = Vector3.Normalize(new Vector3(sun.X, 0f, sun.Z));
+            shadow.Position = new Vector3(at.X + away.X * reach * 0.5f, feet + Lift, at.Z + away.Z * reach * 0.5f);
+            shadow.Rotation = Engine.MathUtil.LookRotation(away);
+            shadow.LocalScale = new Vector3(d * (1f + fallen * 0.3f), 1f, d + reach);
+            return;
+        }
         // A fallen body lies behind its feet: the shadow moves and stretches with it.
         var offset = Vector3.Transform(new Vector3(0f, 0f, -0.6f * fallen), back);
         shadow.Position = new Vector3(at.X + offset.X, feet + Lift, at.Z + offset.Z);
         shadow.Rotation = back;
-        var d = Radius * 2f;
         shadow.LocalScale = new Vector3(d * (1f + fallen * 0.3f), 1f, d * (1f + fallen * 1.6f));
+    }
+
+    /// <summary>How far a sun travelling along <paramref name="sunDirection"/> throws the shadow of something this tall.</summary>
+    public static float Reach(Vector3 sunDirection, float height)
+    {
+        var l = sunDirection.Length();
+        if (l < 1e-6f || height <= 0f) return 0f;
+        var down = -sunDirection.Y / l;
+        if (down <= 1e-3f) return 0f;
+        var across = MathF.Sqrt(MathF.Max(0f, 1f - down * down));
+        return MathF.Min(height * across / down, height * MaxStretch);
     }
 
     /// <summary>A disc facing up in <paramref name="tint"/>, most opaque in the middle and clear at the rim (shadows, stains).</summary>
