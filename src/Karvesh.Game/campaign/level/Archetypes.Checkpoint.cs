@@ -101,8 +101,9 @@ public static partial class Archetypes
         var wire = c.Paint(new Color(0.5f, 0.5f, 0.48f));
         k.Solid(new Vector3(0, size.Y / 2, 0), size);
         var radius = MathF.Min(size.Y, size.Z) / 2;
-        var coils = Math.Max(2, (int)(size.X / 0.6f));
-        const int spokes = 7;
+        // Sparse coils: a long run of wire is many boxes, and the software renderer pays for every vertex.
+        var coils = Math.Max(2, (int)(size.X / 0.9f));
+        const int spokes = 5;
         for (var i = 0; i < coils; i++)
         {
             var x = -size.X / 2 + (i + 0.5f) * size.X / coils;

@@ -19,28 +19,27 @@ public static partial class Archetypes
         new("culvert", new Vector3(6f, 3f, 10f), Culvert),
     ];
 
-    // A bank in three eroded terraces stepping down towards the riverbed (−z, the front); it blocks as one box.
+    // A bank sloping down towards the riverbed (−z, the front) with a flat top behind, scoured in two shades;
+    // it blocks from its foot as two boxes, low and full depth, then high and set back.
     private static void WadiBank(ArchetypeContext c, GameObject root, Vector3 size)
     {
         var k = new PropKit(c, root);
         var earth = c.Paint(Earth);
-        k.Solid(new Vector3(0, size.Y / 2, 0), size);
+        k.Solid(new Vector3(0, size.Y * 0.2f, 0), new Vector3(size.X, size.Y * 0.4f, size.Z));
+        k.Solid(new Vector3(0, size.Y * 0.7f, size.Z * 0.2f), new Vector3(size.X, size.Y * 0.6f, size.Z * 0.6f));
+        k.Slope(Surface.Plaster, new Vector3(0, size.Y / 2, 0), size, size.Z * 0.35f, earth);
+        k.Slope(Surface.Plaster, new Vector3(0, size.Y * 0.2f, -size.Z * 0.12f), new Vector3(size.X * 0.98f, size.Y * 0.4f, size.Z * 0.78f), size.Z * 0.5f,
+            new Color(earth.R * 0.88f, earth.G * 0.86f, earth.B * 0.84f));
         var rng = new Random(unchecked((int)(size.X * 31 + size.Z * 17 + root.Transform.Position.Z * 7)));
-        for (var step = 0; step < 3; step++)
-        {
-            var h = size.Y * (1f - step * 0.3f);
-            var depth = size.Z * (1f - step * 0.3f);
-            var shade = step == 0 ? earth : new Color(earth.R * (1f - 0.07f * step), earth.G * (1f - 0.08f * step), earth.B * (1f - 0.09f * step));
-            k.Box(Surface.Plaster, new Vector3(0, h / 2, size.Z / 2 - depth / 2), new Vector3(size.X + step * 0.4f, h, depth), shade);
-        }
         // Boulders along the foot and lip, where the water left them.
         var boulders = (int)MathF.Max(2, size.X / 4);
         for (var i = 0; i < boulders; i++)
         {
             var x = -size.X / 2 + (i + 0.5f) * size.X / boulders + (float)(rng.NextDouble() - 0.5) * 2f;
             var s = 0.8f + (float)rng.NextDouble() * 1.2f;
-            k.Blob(Surface.Stone, new Vector3(x, s * 0.3f, -size.Z / 2 + 0.2f), new Vector3(s * 1.3f, s * 0.8f, s), Stone);
-            k.Blob(Surface.Stone, new Vector3(x + 1.3f, size.Y + 0.1f, size.Z / 4), new Vector3(s, s * 0.6f, s * 0.9f), EarthDark);
+            // Half sunk into the foot, so none stands out where the bank does not block.
+            k.Blob(Surface.Stone, new Vector3(x, s * 0.3f, -size.Z / 2 + s * 0.45f), new Vector3(s * 1.3f, s * 0.8f, s), Stone);
+            k.Blob(Surface.Stone, new Vector3(x + 1.3f, size.Y + 0.1f, size.Z * 0.3f), new Vector3(s, s * 0.6f, s * 0.9f), EarthDark);
         }
         k.Done();
     }

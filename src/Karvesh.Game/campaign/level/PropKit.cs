@@ -38,6 +38,52 @@ internal sealed class PropKit(ArchetypeContext context, GameObject root)
     public PropKit Blob(Surface surface, Vector3 centre, Vector3 size, Color color, Vector3? euler = null) =>
         Add(surface, UnitSphere, centre, size, color, euler);
 
+    /// <summary>
+    /// A bank or ramp: a prism along x whose cross-section rises from the full depth on the ground to a flat top
+    /// <paramref name="topDepth"/> deep at the back (+z), so its front (−z) is a slope.
+    /// </summary>
+    public PropKit Slope(Surface surface, Vector3 centre, Vector3 size, float topDepth, Color color, Vector3? euler = null)
+    {
+        Mesh? mesh;
+        // Levels build on a preparation thread in the window, and tests build several at once.
+        lock (Slopes)
+            if (!Slopes.TryGetValue(topDepth / size.Z, out mesh)) Slopes[topDepth / size.Z] = mesh = SlopeMesh(topDepth / size.Z);
+        return Add(surface, mesh, centre, size, color, euler);
+    }
+
+    private static readonly Dictionary<float, Mesh> Slopes = new();
+
+    // A unit prism (−0.5..0.5 on every axis) with a top of the given fraction of its depth, flat-shaded.
+    private static Mesh SlopeMesh(float top)
+    {
+        var front = 0.5f - top;
+        Vector3[] corners =
+        [
+            new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, -0.5f, 0.5f),
+            new(-0.5f, 0.5f, front), new(0.5f, 0.5f, front), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
+        ];
+        int[][] faces = [[4, 5, 6, 7], [0, 1, 5, 4], [2, 3, 7, 6], [3, 0, 4, 7], [1, 2, 6, 5]];
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new List<int>();
+        foreach (var f in faces)
+        {
+            var a = corners[f[0]];
+            var n = Vector3.Normalize(Vector3.Cross(corners[f[1]] - a, corners[f[2]] - a));
+            // Wound outwards: flip a face whose normal points at the middle.
+            var outward = Vector3.Dot(n, (a + corners[f[2]]) / 2) > 0f;
+            var start = vertices.Count;
+            foreach (var i in f)
+            {
+                vertices.Add(corners[i]);
+                normals.Add(outward ? n : -n);
+            }
+            if (outward) indices.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
+            else indices.AddRange([start, start + 2, start + 1, start, start + 3, start + 2]);
+        }
+        return new Mesh([.. vertices], [.. normals], new Vector2[vertices.Count], [.. indices], name: "slope");
+    }
+
     /// <summary>A box that blocks, on "Obstacle" unless a layer is given (and the box it shows, unless <paramref name="color"/> is null).</summary>
     public PropKit Solid(Vector3 centre, Vector3 size, Color? color = null, Surface surface = Surface.None, int layer = -1, float yaw = 0f)
     {
@@ -66,6 +112,17 @@ internal sealed class PropKit(ArchetypeContext context, GameObject root)
     /// <summary>Bakes what was collected: one renderer per surface under the root.</summary>
     public void Done(bool castShadows = true)
     {
+        // Untextured details (windows, paint) ride along in the largest textured mesh: its near-white detail
+        // texture barely shows on them, and the prop is one draw fewer.
+        if (looks.TryGetValue(Surface.None, out var plain))
+        {
+            var main = looks.Where(l => l.Key != Surface.None).OrderByDescending(l => l.Value.Count).Select(l => l.Value).FirstOrDefault();
+            if (main is not null)
+            {
+                main.AddRange(plain);
+                looks.Remove(Surface.None);
+            }
+        }
         foreach (var (surface, parts) in looks)
         {
             var mesh = MeshBuilder.Combine(parts, $"{root.Name}-{surface}".ToLowerInvariant());
