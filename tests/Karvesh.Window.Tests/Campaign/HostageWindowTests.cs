@@ -88,7 +88,7 @@ public sealed class HostageWindowTests(XvfbFixture display, ITestOutputHelper ou
         try { Directory.Delete(work, recursive: true); } catch (IOException) { }
     }
 
-    // The jacket's teal: green and blue well above red, as nothing else in the desert is.
+    // The jacket's teal: green and blue well above red, as nothing else in the desert or the dusk is.
     private static (int Count, int Top) Shoot(World world, RaylibRenderBackend backend, string name, Action<int> step)
     {
         var path = Path.Combine(OutputDir, name);
@@ -102,7 +102,7 @@ public sealed class HostageWindowTests(XvfbFixture display, ITestOutputHelper ou
             {
                 var i = (y * img.Width + x) * 4;
                 int r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
-                if (g > r + 35 && b > r + 30 && g > 50)
+                if (g > r * 1.6f + 10 && b > r * 1.5f + 10 && g > 45)
                 {
                     count++;
                     top = Math.Min(top, y);

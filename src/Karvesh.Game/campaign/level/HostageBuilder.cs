@@ -105,7 +105,7 @@ public static class HostageBuilder
         var light = bulb.AddComponent<Light>();
         light.Type = LightType.Point;
         light.Color = LampColor;
-        light.Intensity = 1.6f;
+        light.Intensity = 2.2f;
         light.Range = 7f;
         lamp.AddComponent<HostageLamp>().Lamp = light;
 
