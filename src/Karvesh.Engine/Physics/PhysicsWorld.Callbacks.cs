@@ -20,6 +20,20 @@ public sealed partial class PhysicsWorld
     private Dictionary<ulong, TriggerPair> pairs = new();
     private Dictionary<ulong, TriggerPair> nextPairs = new();
 
+    /// <summary>
+    /// Room for a few overlaps per trigger, taken when the trigger joins (while the scene is built), so that the
+    /// first step's enters do not grow the pair tables mid-frame. Under a cinematic the slowed world takes that
+    /// first step seconds into the cover, where a steady frame must not allocate.
+    /// </summary>
+    private void ReserveTriggerPairs()
+    {
+        var room = 4 * triggers.Count + 16;
+        pairs.EnsureCapacity(room);
+        nextPairs.EnsureCapacity(room);
+        if (enters.Capacity < room) enters.Capacity = room;
+        if (exits.Capacity < room) exits.Capacity = room;
+    }
+
     private void OnBeginCollide(Arbiter arbiter)
     {
         ref var data = ref arbiter.Handle.Data;

@@ -348,6 +348,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             c.triggerSlot = triggers.Count;
             triggers.Add(c);
+            ReserveTriggerPairs();
         }
     }
 

@@ -2,26 +2,30 @@ namespace Karvesh.Game.Campaign;
 
 /// <summary>
 /// The automated player's tally of the scores its result panels showed, kept in the world so a retry's scene
-/// reload does not lose it; the final panel's total is checked against it.
+/// reload does not lose it; the final panel's total is checked against it. One score a sector: the gunship's
+/// sector is stored nowhere, so a death in the final fight plays it again from save point 7, and only its latest
+/// result reaches the final total.
 /// </summary>
 public sealed class AutoplayScores
 {
-    private readonly List<int> results = new();
+    private readonly SortedDictionary<int, int> bySector = new();
 
     /// <summary>The stored total when the run began.</summary>
     public int? StartTotal { get; set; }
 
-    public IReadOnlyList<int> Results => results;
+    /// <summary>The scores counted, in sector order.</summary>
+    public IReadOnlyCollection<int> Results => bySector.Values;
 
     public int Sum
     {
         get
         {
             var s = 0;
-            foreach (var r in results) s += r;
+            foreach (var r in bySector.Values) s += r;
             return s;
         }
     }
 
-    public void Add(int score) => results.Add(score);
+    /// <summary>A sector's result; a sector played again replaces its earlier score.</summary>
+    public void Add(int sector, int score) => bySector[sector] = score;
 }

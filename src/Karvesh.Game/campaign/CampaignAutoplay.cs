@@ -47,6 +47,9 @@ public sealed class CampaignAutoplay : Behaviour
     /// <summary>The run ends once this sector is closed; none: it plays on.</summary>
     public int? QuitAfterSector { get; set; }
 
+    /// <summary>While this says so, the game-over screen is someone else's to answer (a soak trying a revive).</summary>
+    public Func<bool>? RetryHeld { get; set; }
+
     /// <summary>The save point whose route the bot was last given (tests read it).</summary>
     public int Following => following;
 
@@ -106,7 +109,7 @@ public sealed class CampaignAutoplay : Behaviour
         if (!ReferenceEquals(panel, GameOver) || Retry is not { } retry) return;
         panelTime += Time.UnscaledDeltaTime;
         // Pressed once after a moment, and again now and then should the screen not have taken it.
-        if (panelTime < PressDelay || quitIn >= 0f) return;
+        if (panelTime < PressDelay || quitIn >= 0f || RetryHeld?.Invoke() == true) return;
         panelTime = PressDelay - 3f;
         if (Keys is { } keys)
         {
@@ -128,7 +131,7 @@ public sealed class CampaignAutoplay : Behaviour
         if (ReferenceEquals(panel, Result))
         {
             var score = Statistics?.ResultScore ?? 0;
-            World.Services.GetOrAdd(_ => new AutoplayScores()).Add(score);
+            World.Services.GetOrAdd(_ => new AutoplayScores()).Add(sector, score);
             World.Log.Info($"[Autoplay] sector {sector} closed: {kills} kills, score {score}, game {game} s, wall {wall} s");
             Scenes.AutoplayShots.Of(World)?.TakeIn($"result-sector-{sector}", 0.5f);
             closing = true;

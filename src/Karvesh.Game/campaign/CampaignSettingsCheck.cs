@@ -61,7 +61,9 @@ public static class CampaignSettingsCheck
             store.SetInt(ProgressKeys.SavePoint, placed);
         }
         var past = store.GetInt(ProgressKeys.SavePast, 0);
-        if (past < 0 || past > placed)
+        // At the campaign's beginning a higher backup is what RESTART CAMPAIGN leaves (it keeps the backups), not
+        // damage: the first save point reached writes it anew.
+        if (past < 0 || (past > placed && placed > 0))
         {
             var fixedPast = Math.Max(0, placed - 1);
             log.Warning($"[Campaign] stored {ProgressKeys.SavePast} {past} does not come before save point {placed}; using {fixedPast}");

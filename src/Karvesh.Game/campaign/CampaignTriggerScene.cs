@@ -1,5 +1,6 @@
 using Karvesh.Engine.Audio;
 using Karvesh.Engine.Core;
+using Karvesh.Engine.UI;
 using Karvesh.Game.Story;
 
 namespace Karvesh.Game.Campaign;
@@ -20,6 +21,9 @@ public sealed class CampaignTriggerScene
     public AudioClip? ExplosionSound { get; init; }
 
     public DesertStoryController? Story { get; init; }
+
+    /// <summary>The HUD's vehicle health bar, shown when a jeep is hit.</summary>
+    public Slider? VehicleBar { get; init; }
 
     public GameObject? FinalMenu { get; init; }
 

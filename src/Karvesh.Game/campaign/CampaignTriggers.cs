@@ -5,6 +5,7 @@ using Karvesh.Engine.Core;
 using Karvesh.Engine.Physics;
 using Karvesh.Game.Campaign.Level;
 using Karvesh.Game.Campaign.Pickups;
+using Karvesh.Game.Kit;
 
 namespace Karvesh.Game.Campaign;
 
@@ -39,6 +40,7 @@ public static class CampaignTriggers
             if (entry.Kind != PickupKinds.Key || index.Find(entry.Id) is not { } key) continue;
             key.AddComponent(new Key { keyUI = scene.KeyIcon, take = scene.KeyTake });
         }
+        AttachVehicles(world, index, scene);
         var template = RadioTemplate(world, scene);
         foreach (var soldier in index.Soldiers)
         {
@@ -77,11 +79,28 @@ public static class CampaignTriggers
             case TriggerKinds.Timer:
                 go.AddComponent(new Timer { timerPanel = scene.TimerPanel, gameOverText = scene.TimeUpText, failure = scene.TimerFailure });
                 return true;
+            case TriggerKinds.Lock:
+                if (target is null) world.Log.Warning($"[Triggers] Locked gate '{go.Name}' names no gate");
+                go.AddComponent(new LockedGate { Gate = target });
+                return true;
             case TriggerKinds.Message:
                 go.AddComponent(new MessageTrig { Text = trigger.Param("text") });
                 return true;
             default:
                 return false;
+        }
+    }
+
+    // Jeeps get their health bar and crash clips; trucks set off when the player comes near.
+    private static void AttachVehicles(World world, LevelIndex index, CampaignTriggerScene scene)
+    {
+        var player = world.FindWithTag("Player")?.Transform;
+        foreach (var entry in index.Level.Vehicles)
+        {
+            if (index.Find(entry.Id) is not { } go) continue;
+            go.AddComponent(new CarHit());
+            if (go.GetComponent<RouteDriver>() is { } driver) driver.Watch = player;
+            if (go.GetComponent<Jeep>() is not null && scene.VehicleBar is { } bar) go.AddComponent(new Event_DestroyCar { slider = bar });
         }
     }
 

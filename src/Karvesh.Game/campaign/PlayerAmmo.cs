@@ -65,6 +65,7 @@ public sealed class PlayerAmmo : Behaviour
         if (rifle is not null) rifle.Ammo = store.GetInt(ProgressKeys.Rifle, startAmmoRifle);
         if (sniper is not null) sniper.Ammo = store.GetInt(ProgressKeys.Sniper, startAmmoSniper);
         if (motor is not null) motor.GrenadeCount = store.GetInt(ProgressKeys.Grenade, startAmmoGrenade);
+        Log.Info($"[PlayerAmmo] carrying rifle {rifle?.Ammo ?? 0}, sniper {sniper?.Ammo ?? 0}, grenades {motor?.GrenadeCount ?? 0}");
         if (health is not null) health.Health = startHealth;
         if (TryDifficulty(store.GetInt(ProgressKeys.Skill, 0), out var regen, out var label))
         {

@@ -63,6 +63,8 @@ public sealed class SavePoint : Behaviour
         yield return WaitForEndOfFrame.Instance;
         if (World.Settings.GetInt(ProgressKeys.SavePoint, 0) != id) yield break;
         if (statistics is not null) statistics.timerUp = true;
+        // Where a start resumes, in one line: what a crashed or killed run comes back to is checked against it.
+        Log.Info($"[SavePoint] save point {id} places the player; campaign total {statistics?.totalScore ?? 0}");
         var player = playerObject;
         if (player is null) yield break;
         var place = spawnPoint ?? Transform;

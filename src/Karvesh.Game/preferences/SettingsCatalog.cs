@@ -21,7 +21,7 @@ public static class SettingsCatalog
     public static readonly IntSetting RunMode = IntSetting.Choice("RunMode", "RUN", 0, "HOLD", "TOGGLE");
     public static readonly FloatSetting FieldOfView = new("FieldOfView", "FIELD OF VIEW", 60f, 45f, 100f, 5f, "0");
     public static readonly FloatSetting DrawDistance = new(ProgressKeys.Render, "DRAW DISTANCE", 400f, 50f, 1000f, 50f, "0 m");
-    // The story's own keys (captions read them when the story canvas is built; the voice is the mixer's "Voice").
+    // The story's own keys (the captions follow them as they change; the voice is the mixer's "Voice").
     public static readonly IntSetting CaptionSize = IntSetting.Choice(Story.StorySettings.CaptionSize, "CAPTION SIZE", 1, "SMALL", "MEDIUM", "LARGE");
     public static readonly FloatSetting CaptionBackground = new(Story.StorySettings.CaptionOpacity, "CAPTION BACKGROUND", Story.StorySettings.DefaultOpacity, 0f, 1f, 0.1f, "0.0");
     public static readonly IntSetting CameraShake = IntSetting.Toggle("CameraShake", "CAMERA SHAKE", true);

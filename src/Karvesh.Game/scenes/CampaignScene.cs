@@ -104,6 +104,8 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         var onScreen = OnScreenControlsBuilder.Build(world, hud.Root, input, tpc, captureCursor: !config.Headless && !config.Autoplay);
         if (config.Autoplay) onScreen.GameObject.SetActive(false);
         var face = new CampaignUi(world, hud.Root.GameObject.GetComponent<Canvas>(), config.TouchScreen);
+        var vehicles = BuildVehicleHud(world, hud.Root, player, tpc, onScreen);
+        Vehicles = vehicles;
         var ui = new Panels(face);
         Ui = ui;
 
@@ -228,6 +230,8 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         {
             DeminingButton = onScreen.DeactivateButton?.GameObject,
             Story = storyController,
+            VehicleBar = vehicles.Bar,
+            KeyIcon = vehicles.KeyIcon,
             RadioLines = sounds.Voices,
         });
         var endgame = BuildEndgame(world, builder.Index, player, stats, ammo, storyController, ui, config.Autoplay || config.CampaignBench);
@@ -250,11 +254,12 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
                 Retry = ui.Retry,
                 Keys = AutoplayKeys.Of(world),
             });
+            player.AddComponent(new SetPieceAutoplay { Bot = bot, Seat = vehicles.Seat, Index = builder.Index });
             if (endgame is not null)
             {
                 endgame.Bot = bot;
                 // A plain run ends at the final panel; a benchmark plays on.
-                endgame.QuitAtFinal = !config.CampaignBench;
+                endgame.QuitAtFinal = !config.CampaignBench && config.SoakSeconds is null;
             }
             // The bot reads no briefing: it starts the fight, and CONTINUE on each result (below).
             world.CreateObject("Autoplay referee").AddComponent(new AutoplayReferee { Ui = ui, Statistics = stats });
@@ -371,10 +376,9 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
             c.outroBeats = content.Outro;
             c.cards = content.Cards;
         });
-        var root = storyController.storyCanvas!.RectTransform;
-        var prompt = MenuUi.Label(world, "SkipPrompt", root, "", 28, SceneArt.Sand, new Vector2(560, -480), new Vector2(520, 50), TextAlignment.MiddleRight);
-        storyController.GameObject.AddComponent(new StorySkipPrompt { story = storyController, prompt = prompt });
+        StoryCanvasBuilder.AddSkipPrompt(world, storyController);
         storyController.GameObject.AddComponent(new CinematicCoverCulling { cover = storyController.cinematicGroup, worldCamera = world.FindFirst<Camera>() });
+        StoryCanvasBuilder.WarmFaces(world, storyController);
         stats.storyController = storyController;
         Story = storyController;
         return storyController;

@@ -43,6 +43,18 @@ public sealed class GameConfig
     /// <summary>The level file the campaign is built from (tests pass a small one of their own).</summary>
     public string CampaignLevel { get; init; } = "campaign";
 
+    /// <summary>Game seconds of a soak (the campaign played over and over under random input and faults); none: no soak.</summary>
+    public double? SoakSeconds { get; init; }
+
+    /// <summary>Seed of the soak's random input.</summary>
+    public int SoakSeed { get; init; } = 1;
+
+    /// <summary>Where the soak presses its keys.</summary>
+    public Karvesh.Engine.Input.SimulatedInputSource? SoakKeys { get; init; }
+
+    /// <summary>What the soak counts in the log (the program adds it to the log's sinks).</summary>
+    public Soak.SoakLog? SoakLog { get; init; }
+
     /// <summary>True when no window is shown (headless runs and tests).</summary>
     public bool Headless { get; init; }
 

@@ -6,6 +6,7 @@ using Karvesh.Game.Platform.Desktop;
 using Karvesh.Game.Platform.Desktop.Ads;
 using Karvesh.Game.Platform.Desktop.Dialogs;
 using Karvesh.Game.Scenes.Ads;
+using Karvesh.Game.Scenes.Soak;
 
 namespace Karvesh.Game.Scenes;
 
@@ -60,6 +61,9 @@ public sealed class GameRuntime : IDisposable
 
     public DesktopReachability Reachability { get; }
 
+    /// <summary>The soak under way, if one was asked for.</summary>
+    public SoakRun? Soak { get; private set; }
+
     /// <summary>The simulated ad SDKs and the presenter that shows their ads.</summary>
     public DesktopAdStack Ads { get; }
 
@@ -70,6 +74,8 @@ public sealed class GameRuntime : IDisposable
         // Watched from the first frame, so menus and cinematics wait too while the player is away.
         WindowFocus.Of(world);
         GameScenes.RegisterAll(world, config);
+        if (config.SoakSeconds is { } soak && config.SoakLog is { } soakLog)
+            runtime.Soak = SoakRun.Start(world, soak, config.SoakSeed, soakLog, config.SoakKeys, runtime.Reachability);
         return runtime;
     }
 

@@ -43,6 +43,7 @@ public sealed partial class DesertStoryController
             cinematicGroup.GameObject.SetActive(true);
         }
         SetNarrativePresentationVisible(false);
+        if (cinematicGroup is not null) StartRoutine(PrimeSplashReveal(beats[0].image));
         if (cinematicGroup is not null) yield return FadeCanvasGroup(cinematicGroup, 1f, cinematicFadeSeconds);
         if (isIntro)
         {
@@ -306,6 +307,26 @@ public sealed partial class DesertStoryController
         effect.SetupMaterialParams();
         effect.RefreshEffectsBounds();
         effect.Refresh();
+    }
+
+    /// <summary>
+    /// Draws the reveal once, on a frame of the still cover before the first beat, with its splashes at rest so
+    /// that the mask lets nothing through: the window's driver builds the shader on the first frame that draws it,
+    /// which otherwise stalled the first beat's first frame by over a hundred milliseconds.
+    /// </summary>
+    private IEnumerator PrimeSplashReveal(Texture2D? picture)
+    {
+        var reveal = splashEffect?.GetComponent<Image>();
+        if (splashRevealPrimed || splashEffect is null || reveal is null || picture is null) yield break;
+        splashRevealPrimed = true;
+        ConfigureSplashReveal(0);
+        reveal.Texture = picture;
+        reveal.Enabled = true;
+        reveal.Color = Color.White;
+        splashEffect.GameObject.SetActive(true);
+        yield return null;
+        // Unless a beat has taken the layer over meanwhile.
+        if (cinematicImage is null || !cinematicImage.GameObject.ActiveSelf) splashEffect.GameObject.SetActive(false);
     }
 
     private void SetNarrativePresentationVisible(bool visible)

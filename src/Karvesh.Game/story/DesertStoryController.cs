@@ -74,6 +74,7 @@ public sealed partial class DesertStoryController : Behaviour
     private bool skipCinematicRequested;
     private bool skipDialogueRequested;
     private bool introCoverPrepared;
+    private bool splashRevealPrimed;
 
     public bool IsCinematicPlaying => cinematicRoutine is { IsRunning: true };
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Karvesh.Engine.Core;
 using Karvesh.Engine.Input;
 using Karvesh.Engine.UI;
@@ -20,6 +21,10 @@ public sealed class StorySkipPrompt : Behaviour
 
     public DesertStoryController? story;
     public TextLabel? prompt;
+
+    /// <summary>Where the prompt stands (its anchored position) for a cinematic and for a monologue.</summary>
+    public Vector2 cinematicPromptAt;
+    public Vector2 dialoguePromptAt;
 
     private float shownFor = -1f;
     private float heldFor;
@@ -70,7 +75,7 @@ public sealed class StorySkipPrompt : Behaviour
         }
         if (pressed)
         {
-            Show();
+            Show(cinematic);
             heldFor = 0f;
             holdConsumed = false;
         }
@@ -103,11 +108,12 @@ public sealed class StorySkipPrompt : Behaviour
         Hide();
     }
 
-    private void Show()
+    private void Show(bool cinematic)
     {
         shownFor = 0f;
         if (prompt is null) return;
         prompt.Text = PromptText;
+        prompt.RectTransform.AnchoredPosition = cinematic ? cinematicPromptAt : dialoguePromptAt;
         prompt.GameObject.SetActive(true);
     }
 

@@ -34,6 +34,8 @@ internal sealed class CommandLine
           --autoplay-difficulty easy, medium or hard: what the automated player picks (default: medium)
           --autoplay-skip-intro the automated player skips the intro instead of watching it
           --autoplay-shots DIR  in a window: the automated player's pictures of each result, the gunship, the rescue and the end
+          --soak SECONDS        with --autoplay --headless: play the campaign over and over for this much game time
+                                under random input, network drops and ad faults, then report and exit (6: a fault)
           --seed N              seed of the gameplay random numbers
           --overview PATH       write a top-down PNG of the level (the campaign's, or --scene Arena's or Gunship's) and exit
           --version             print the version
@@ -96,6 +98,9 @@ internal sealed class CommandLine
     /// <summary>Where --overview writes the level's map; null: no map, the game runs.</summary>
     public string? Overview { get; private set; }
 
+    /// <summary>Game seconds of a soak run; none: no soak.</summary>
+    public double? Soak { get; private set; }
+
     public bool Help { get; private set; }
 
     public bool Version { get; private set; }
@@ -147,6 +152,7 @@ internal sealed class CommandLine
                     case "--autoplay-difficulty": c.difficulty = ParseDifficulty(Value()); break;
                     case "--autoplay-skip-intro": c.AutoplaySkipIntro = true; break;
                     case "--autoplay-shots": c.AutoplayShots = ParseFolder(Value()); break;
+                    case "--soak": c.Soak = ParsePositive(a, Value()); break;
                     case "--seed": c.Seed = ParseWhole(a, Value(), int.MinValue, int.MaxValue); break;
                     case "--overview": c.Overview = Value(); break;
                     case "--help" or "-h": c.Help = true; break;
@@ -174,6 +180,20 @@ internal sealed class CommandLine
         {
             error = "--bench-raw draws with Raylib and needs a window: leave out --headless";
             return null;
+        }
+        if (c.Soak is not null)
+        {
+            if (!c.Autoplay || !c.Headless)
+            {
+                error = "--soak needs --autoplay and --headless";
+                return null;
+            }
+            if (!c.SceneGiven) c.Scene = GameScenes.Campaign;
+            if (c.Scene != GameScenes.Campaign)
+            {
+                error = $"--soak plays the campaign, not '{c.Scene}'";
+                return null;
+            }
         }
         // The boot scene is a loading screen and a menu: the showcase is what a benchmark is for.
         if (c.Bench && !c.SceneGiven)

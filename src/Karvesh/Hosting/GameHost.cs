@@ -5,6 +5,7 @@ using Karvesh.Engine.Net;
 using Karvesh.Engine.Platform;
 using Karvesh.Engine.Storage;
 using Karvesh.Game.Scenes;
+using Karvesh.Game.Scenes.Soak;
 
 namespace Karvesh.Hosting;
 
@@ -50,11 +51,16 @@ internal static class GameHost
         }
     }
 
-    internal static GameConfig ConfigFrom(CommandLine cl, string dataFolder, bool headless, Action<string>? captureFrame = null) => new()
+    internal static GameConfig ConfigFrom(CommandLine cl, string dataFolder, bool headless, Action<string>? captureFrame = null, SimulatedInputSource? keys = null, SoakLog? soakLog = null) => new()
     {
         DataFolder = dataFolder,
         PromoUrl = cl.PromoUrl,
-        AdSimPath = cl.AdSim,
+        // A soak makes the ad networks fail on purpose, unless it is told how they behave.
+        AdSimPath = cl.AdSim ?? (cl.Soak is null ? null : Path.Combine(AppContext.BaseDirectory, "content", "ads", SoakRun.AdSimFile)),
+        SoakSeconds = cl.Soak,
+        SoakSeed = cl.Seed ?? 1,
+        SoakKeys = keys,
+        SoakLog = soakLog,
         StartOffline = cl.Offline,
         Autoplay = cl.Autoplay,
         AutoplayDifficulty = cl.AutoplayDifficulty,
@@ -81,7 +87,8 @@ internal static class GameHost
         var clock = new ManualClock();
         var window = new HeadlessWindow(cl.WindowWidth, cl.WindowHeight);
         var commands = new ScriptCommands();
-        IInputSource input = new SimulatedInputSource();
+        var keys = new SimulatedInputSource();
+        IInputSource input = keys;
         if (!LoadScript(cl, clock, window, commands, ref input)) return 2;
         using var world = new World(new WorldOptions
         {
@@ -96,7 +103,13 @@ internal static class GameHost
         });
         commands.Attach(world, takeScreenshot: null);
         InstallR3(world);
-        using var runtime = GameRuntime.Start(world, ConfigFrom(cl, dataFolder, headless: true));
+        SoakLog? soakLog = null;
+        if (cl.Soak is not null)
+        {
+            soakLog = new SoakLog();
+            log.AddSink(soakLog);
+        }
+        using var runtime = GameRuntime.Start(world, ConfigFrom(cl, dataFolder, headless: true, keys: keys, soakLog: soakLog));
         commands.Offline += runtime.SetOffline;
         if (!CheckScene(world, cl)) return 2;
         var readiness = new SceneReadiness(world);
@@ -115,6 +128,11 @@ internal static class GameHost
             if (cl.QuitAfter is { } q && wall.Elapsed.TotalSeconds >= q) break;
         }
         ((ILog)log).Info($"[Karvesh] Headless run ended after {world.Time.FrameCount} frames, {world.Time.UnscaledTime:0.0} s of game clock in {wall.Elapsed.TotalSeconds:0.0} s");
+        if (runtime.Soak is { Ended: false })
+        {
+            ((ILog)log).Error($"[Soak] the run ended after {world.Time.UnscaledTime:0} s, before the soak's {cl.Soak:0} s: no report");
+            return SoakRun.FailedExitCode;
+        }
         return world.ExitCode;
     }
 

@@ -5,6 +5,7 @@ using Karvesh.Engine.Input;
 using Karvesh.Engine.Storage;
 using Karvesh.Game.Campaign;
 using Karvesh.Game.Combat;
+using Karvesh.Game.Kit;
 using Karvesh.Game.Scenes;
 using Xunit.Abstractions;
 
@@ -71,6 +72,41 @@ public sealed class EndgameTests(ITestOutputHelper output)
         var score = Assert.Single(shown);
         Assert.Equal($"Total score : {1000 + score}", ui.Interface.Final.FinalScore.Text);
         Assert.Equal(1000, settings.GetInt(ProgressKeys.Total, 0));
+        Assert.DoesNotContain(memory.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    // The gunship's sector is stored nowhere: a death in the hangar replays the airfield from save point 7, and the
+    // run's tally must count the gunship's second result instead of both, or a good final total reads as a mismatch.
+    [Fact]
+    public void A_death_in_the_final_fight_replays_the_gunship_and_its_score_counts_once()
+    {
+        var (world, clock, memory, _) = AtTheAirfield(1, rifle: 120);
+        using var _ = world;
+        var felled = false;
+        var shown = new List<int>();
+        var resultUp = false;
+        for (var frame = 0; frame < 60 * 1800 && !world.QuitRequested; frame++)
+        {
+            clock.Advance(Frame);
+            world.Step();
+            var driver = world.FindFirst<EndgameAutoplay>();
+            if (driver?.Ui is { } ui)
+            {
+                if (ui.Result.ActiveInHierarchy && !resultUp) shown.Add(int.Parse(ui.SectorScore.Text, CultureInfo.InvariantCulture));
+                resultUp = ui.Result.ActiveInHierarchy;
+            }
+            if (!felled && driver?.FinalFight is { ActiveInHierarchy: true } && world.FindWithTag("Player")?.GetComponent<CharacterHealth>() is { IsDead: false } health)
+            {
+                felled = true;
+                health.Damage(new Hit().Set(health.Transform.Position, System.Numerics.Vector3.UnitY, 100000f, null, health.GameObject));
+            }
+        }
+
+        Assert.True(felled, "the final fight never began");
+        Assert.Equal(2, shown.Count);
+        Assert.True(world.QuitRequested, "the run did not end");
+        Assert.Equal(0, world.ExitCode);
+        Assert.Equal($"Total score : {1000 + shown[1]}", world.FindFirst<EndgameAutoplay>()!.Ui!.Interface.Final.FinalScore.Text);
         Assert.DoesNotContain(memory.Entries, e => e.Level == LogLevel.Error);
     }
 

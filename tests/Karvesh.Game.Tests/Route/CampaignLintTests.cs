@@ -15,6 +15,8 @@ public sealed class CampaignLintTests
 
     private static RouteEntry Route(LevelFile l, string id) => l.Routes.Single(r => r.Id == id);
 
+    private static VehicleEntry Jeep(LevelFile l) => l.Vehicles.Single(v => v.Kind == VehicleEntry.Jeep);
+
     // Each case breaks the shipped level in one way the campaign cannot live with.
     public static TheoryData<string, string, string> Breaks => new()
     {
@@ -33,6 +35,11 @@ public sealed class CampaignLintTests
         { "the rescue volume moved off her", "maya", "must sit inside a \"rescue\" trigger's volume" },
         { "no Maya", "maya", "the hangar needs her \"maya\" entry" },
         { "one light for every sector", "sectorLight", "the campaign needs a sector light for each save point 0 to 7" },
+        { "a jeep parked off the way", "s4-jeep", "no \"player\" route passes within reach of the jeep" },
+        { "a drive through the checkpoint wall", "s4-jeep-drive", "the jeep cannot drive from point 4 to point 5: it runs into the solid 's4-barrier-e'" },
+        { "a drive that starts elsewhere", "s4-jeep", "its \"drive\" route 's4-jeep-drive' must start where the jeep is parked" },
+        { "a truck on the jeep's way", "s3-truck", "route 's4-jeep-drive' is a \"drive\" route; a truck needs a \"truck\" one" },
+        { "a lock on a fence", "s5-gate-lock", "a lock trigger must target a gate prop" },
     };
 
     [Theory]
@@ -59,6 +66,17 @@ public sealed class CampaignLintTests
             case "the rescue volume moved off her": level.Triggers.Single(t => t.Kind == "rescue").Position += new Vector3(8f, 0f, 0f); break;
             case "no Maya": level.Maya = null; break;
             case "one light for every sector": level.SectorLight.Clear(); break;
+            case "a jeep parked off the way":
+                Jeep(level).Position += new Vector3(12f, 0f, 0f);
+                Route(level, "s4-jeep-drive").Points[0] = Jeep(level).Position;
+                break;
+            case "a drive through the checkpoint wall":
+                Route(level, "s4-jeep-drive").Points[3] = new Vector3(15f, 0f, -112f);
+                Route(level, "s4-jeep-drive").Points[4] = new Vector3(15f, 0f, -103f);
+                break;
+            case "a drive that starts elsewhere": Route(level, "s4-jeep-drive").Points[0] = new Vector3(-3f, 0f, -146f); break;
+            case "a truck on the jeep's way": level.Vehicles.Single(v => v.Id == "s3-truck").Route = "s4-jeep-drive"; break;
+            case "a lock on a fence": level.Triggers.Single(t => t.Id == "s5-gate-lock").Targets[0] = "s5-fence-w"; break;
             default: throw new ArgumentException(change);
         }
 

@@ -4,6 +4,7 @@ using Karvesh.Engine.Core;
 using Karvesh.Engine.Diagnostics;
 using Karvesh.Engine.Rendering;
 using Karvesh.Engine.Storage;
+using Karvesh.Engine.UI;
 using Karvesh.Game.Campaign;
 using Karvesh.Game.Campaign.Level;
 using Karvesh.Game.Kit;
@@ -13,8 +14,8 @@ namespace Karvesh.Game.Tests.Route;
 
 /// <summary>
 /// The shipped campaign level built headless on a manual clock, with the player and the automated player at one
-/// save point and the sector ahead switched on as that save point's activation list would: the route and the bot
-/// without the campaign's scene around them.
+/// save point and the sector ahead switched on as that save point's activation list would: the route, the bot and
+/// the level's set-pieces (mine, jeep, key, locked gate) without the rest of the campaign's scene around them.
 /// </summary>
 internal sealed class RouteRig : IDisposable
 {
@@ -42,6 +43,12 @@ internal sealed class RouteRig : IDisposable
         Player.AddComponent<ThirdPersonController>().Camera = tpc;
         Bot = Player.AddComponent<AutoplayBot>();
         Bot.Camera = tpc;
+        // The level's set-pieces work as in the campaign: the mine's zone, the jeep, the key and the locked gate.
+        var slider = World.CreateObject("Demining slider").AddComponent(new Slider { Min = 0f, Max = 1f });
+        World.CreateObject("Manager").AddComponent(new Manager { sliderDeac = slider, speed = 0.25f });
+        CampaignTriggers.Attach(World, Index);
+        var seat = Player.AddComponent(new VehicleSeat { Camera = tpc });
+        Player.AddComponent(new SetPieceAutoplay { Bot = Bot, Seat = seat, Index = Index });
         Autoplay = World.CreateObject("Autoplay").AddComponent<CampaignAutoplay>();
         Autoplay.Bot = Bot;
         Autoplay.Level = Level;

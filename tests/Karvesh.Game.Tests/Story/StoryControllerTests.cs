@@ -221,4 +221,33 @@ public sealed class StoryControllerTests
         }
         Assert.Equal([12f, -12f, 12f, -12f], tilts);
     }
+
+    // The window's driver builds the reveal shader on the first frame that draws it: a beat's first frame stalled
+    // by over a hundred milliseconds. The still cover before the first beat draws it once, letting nothing through.
+    [Fact]
+    public void Cover_before_the_first_beat_draws_the_reveal_once_letting_nothing_through()
+    {
+        using var stage = new StoryStage();
+        var c = stage.Controller;
+        var material = c.splashEffect!.CurrentMaterial;
+        bool RevealDrawn()
+        {
+            foreach (ref readonly var cmd in stage.Game.World.Ui.DrawList.AsSpan())
+                if (cmd.Material is not null && cmd.Material == material && cmd.Color.A > 0f) return true;
+            return false;
+        }
+        var drawnBeforeBeat = 0;
+        for (var i = 0; i < 60 && !c.cinematicImage!.GameObject.ActiveSelf; i++)
+        {
+            stage.Game.Step();
+            if (!RevealDrawn()) continue;
+            drawnBeforeBeat++;
+            Assert.All(c.splashEffect.effectsData, d => Assert.Equal(0f, d.StateCurveValue));
+            Assert.Equal(1f, c.cinematicGroup!.Alpha);
+        }
+        Assert.True(drawnBeforeBeat is 1, $"the reveal was drawn on {drawnBeforeBeat} frames of the cover");
+        stage.RunUntil(() => c.cinematicImage!.GameObject.ActiveSelf, 10, "the first beat");
+        stage.Game.Step(30);
+        Assert.True(RevealDrawn());
+    }
 }

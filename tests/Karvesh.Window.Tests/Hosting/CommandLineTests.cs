@@ -22,6 +22,15 @@ public sealed class CommandLineTests
         Assert.Equal((100, 7), (cl.BenchFrames, cl.Seed));
     }
 
+    [Fact]
+    public void A_soak_plays_the_campaign_unless_told_otherwise()
+    {
+        var cl = CommandLine.TryParse(["--soak", "180", "--autoplay", "--headless"], out var error);
+
+        Assert.Null(error);
+        Assert.Equal((180.0, "Campaign"), (cl!.Soak, cl.Scene));
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--window", "big")]
@@ -37,6 +46,10 @@ public sealed class CommandLineTests
     [InlineData("--seed", "99999999999")]
     [InlineData("--autoplay-skip-intro")]
     [InlineData("--autoplay-difficulty", "medium")]
+    [InlineData("--soak", "0", "--autoplay", "--headless")]
+    [InlineData("--soak", "60", "--headless")]
+    [InlineData("--soak", "60", "--autoplay")]
+    [InlineData("--soak", "60", "--autoplay", "--headless", "--scene", "Arena")]
     public void Malformed_options_are_refused_with_a_message(params string[] args)
     {
         Assert.Null(CommandLine.TryParse(args, out var error));

@@ -162,6 +162,8 @@ public static partial class Archetypes
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
+        // Steel: a jeep that knocks it down drives over it, it does not bat it away.
+        body.Mass = 400f;
     }
 
     // A plate in the sand with a trigger around it that the campaign's mine logic listens to.

@@ -9,7 +9,9 @@ namespace Karvesh.Game.Campaign.Level;
 /// What the campaign's level must hold beyond any level's rules: save points 0 to 7, each switching on first the
 /// set of the sector ahead, holding as many soldiers as the sector expects; the final fight's seven in their own set;
 /// every other soldier in some sector's set; and
-/// a "player" route from each save point to the next that a character can walk (no solid crossed on the way).
+/// a "player" route from each save point to the next that a character can walk (no solid crossed on the way; the
+/// gates that a vehicle knocks down or the key opens do not count), and for each jeep a "drive" route that starts
+/// at it, that a "player" route passes within reach of, and that the jeep's body can drive (no solid crossed).
 /// </summary>
 public static class CampaignLint
 {
@@ -110,10 +112,67 @@ public static class CampaignLint
                 fault(SavePointEntry.ObjectId(n), "no \"player\" route leads on from its spawn");
             }
         }
+        // The way is open once the gates are down; the vehicles are not in the way of a sweep.
+        var opening = new HashSet<string>(level.Triggers.Where(t => t.Kind is TriggerKinds.Gate or TriggerKinds.Lock).SelectMany(t => t.Targets), StringComparer.Ordinal);
+        foreach (var id in opening) LevelIndex.Of(world)?.Find(id)?.SetActive(false);
+        foreach (var v in level.Vehicles) LevelIndex.Of(world)?.Find(v.Id)?.SetActive(false);
+        world.Physics.SyncTransforms();
         foreach (var r in routes)
             for (var i = 1; i < r.Points.Count; i++)
                 if (Crossing(world, r.Points[i - 1], r.Points[i]) is { } solid)
                     fault(r.Id, string.Create(CultureInfo.InvariantCulture, $"the way from point {i} to point {i + 1} runs into the solid '{solid}'"));
+        foreach (var jeep in level.Vehicles.Where(v => v.Kind == VehicleEntry.Jeep)) CheckJeep(level, world, jeep, routes, fault);
+    }
+
+    /// <summary>How far (flat) a jeep's "drive" route may start from where it is parked.</summary>
+    public const float DriveStartReach = 4f;
+
+    private static void CheckJeep(LevelFile level, World world, VehicleEntry jeep, List<RouteEntry> playerRoutes, Action<string, string> fault)
+    {
+        if (!playerRoutes.Any(r => PassesWithin(r.Points, jeep.Position, VehicleSeat.EnterReach - 0.4f)))
+            fault(jeep.Id, "no \"player\" route passes within reach of the jeep, so the automated player cannot get in");
+        if (jeep.Route is null)
+        {
+            fault(jeep.Id, "a campaign jeep needs the \"drive\" route the automated player takes in it");
+            return;
+        }
+        var drive = level.Routes.Find(r => r.Id == jeep.Route && r.Kind == "drive");
+        if (drive is not { Points.Count: >= 2 }) return;
+        if (Flat(drive.Points[0], jeep.Position) > DriveStartReach)
+            fault(jeep.Id, $"its \"drive\" route '{drive.Id}' must start where the jeep is parked");
+        for (var i = 1; i < drive.Points.Count; i++)
+            if (Driving(world, drive.Points[i - 1], drive.Points[i]) is { } solid)
+                fault(drive.Id, string.Create(CultureInfo.InvariantCulture, $"the jeep cannot drive from point {i} to point {i + 1}: it runs into the solid '{solid}'"));
+    }
+
+    private static bool PassesWithin(IReadOnlyList<Vector3> points, Vector3 p, float reach)
+    {
+        for (var i = 1; i < points.Count; i++)
+        {
+            var a = points[i - 1];
+            var ab = points[i] - a;
+            ab.Y = 0f;
+            var ap = p - a;
+            ap.Y = 0f;
+            var t = ab.LengthSquared() > 1e-6f ? Math.Clamp(Vector3.Dot(ap, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+            var d = ap - ab * t;
+            if (MathF.Sqrt(d.X * d.X + d.Z * d.Z) <= reach) return true;
+        }
+        return false;
+    }
+
+    // The jeep's body swept along a leg: a capsule across its width at the height of its box.
+    private static string? Driving(World world, Vector3 a, Vector3 b)
+    {
+        var d = b - a;
+        d.Y = 0f;
+        var length = d.Length();
+        if (length < 1e-3f) return null;
+        var dir = d / length;
+        var across = new Vector3(dir.Z, 0f, -dir.X) * (VehicleFactory.JeepBox.X / 2f - 0.5f);
+        var up = new Vector3(0f, Jeep.Clearance + 0.55f, 0f);
+        if (!world.Physics.CapsuleCast(a + up - across, a + up + across, 0.5f, dir, out var hit, length, Solids)) return null;
+        return hit.Collider?.GameObject.Transform.Root.GameObject.Name ?? "?";
     }
 
     /// <summary>Whether a ground point is inside a save point's volume (seen from above).</summary>

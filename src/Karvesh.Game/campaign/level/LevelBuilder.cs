@@ -64,6 +64,7 @@ public sealed class LevelBuilder
         foreach (var trigger in level.Triggers) BuildTrigger(trigger);
         foreach (var point in level.SavePoints) BuildSavePoint(point);
         foreach (var route in level.Routes) Index.AddRoute(route.Id, [.. route.Points]);
+        foreach (var vehicle in level.Vehicles) BuildVehicle(vehicle);
         world.CreateObject("Covers").AddComponent<CoverManager>();
     }
 
@@ -256,6 +257,38 @@ public sealed class LevelBuilder
         var r = look.AddComponent<MeshRenderer>();
         r.Mesh = MeshBuilder.Box(0.6f, 0.4f, 0.4f);
         r.Material = new Material { Color = PickupKinds.Color(e.Kind) };
+    }
+
+    private void BuildVehicle(VehicleEntry e)
+    {
+        if (!VehicleEntry.Kinds.Contains(e.Kind))
+        {
+            world.Log.Warning($"[Level] {level.Id}: vehicle '{e.Id}' has unknown kind '{e.Kind}'; left out");
+            return;
+        }
+        if (e.Id.Length == 0 || Index.Find(e.Id) is not null)
+        {
+            world.Log.Warning($"[Level] {level.Id}: a vehicle has no id or one given twice ('{e.Id}'); left out");
+            return;
+        }
+        var parent = ParentOf(e);
+        GameObject go;
+        if (e.Kind == VehicleEntry.Jeep)
+        {
+            go = VehicleFactory.CreateJeep(world, e.Id, e.Position, e.Heading, parent, e.Health ?? 900f).GameObject;
+        }
+        else
+        {
+            var route = e.Route is { } r ? Index.Route(r) : null;
+            if (route is not { Length: >= 2 })
+            {
+                world.Log.Warning($"[Level] {level.Id}: truck '{e.Id}' has no route of two points or more; it stays where it is");
+                route = [e.Position, e.Position];
+            }
+            go = VehicleFactory.CreateTruck(world, e.Id, route, e.Speed, e.StartDistance, null, parent, e.Health ?? 800f).GameObject;
+        }
+        if (!e.Active) go.SetActive(false);
+        Index.Add(e.Id, go);
     }
 
     private void BuildTrigger(TriggerEntry e)

@@ -47,4 +47,7 @@ public sealed class LevelFile
 
     /// <summary>The hostage, in the level that ends with her rescue.</summary>
     public MayaEntry? Maya { get; set; }
+
+    /// <summary>Jeeps to drive and scripted trucks.</summary>
+    public List<VehicleEntry> Vehicles { get; set; } = new();
 }

@@ -89,6 +89,7 @@ public static class LevelLint
         for (var i = 0; i < level.Pickups.Count; i++) Define(level.Pickups[i].Id, "pickup", i);
         for (var i = 0; i < level.Triggers.Count; i++) Define(level.Triggers[i].Id, "trigger", i);
         for (var i = 0; i < level.Routes.Count; i++) Define(level.Routes[i].Id, "route", i);
+        for (var i = 0; i < level.Vehicles.Count; i++) Define(level.Vehicles[i].Id, "vehicle", i);
         if (level.Maya is { } maya) Define(maya.Id, "hostage", 0);
 
         // Kinds and names the game knows.
@@ -101,7 +102,22 @@ public static class LevelLint
         foreach (var t in level.Triggers)
             if (!TriggerKinds.IsKnown(t.Kind)) Fault(t.Id, $"unknown trigger kind '{t.Kind}' (known: {string.Join(", ", TriggerKinds.All)})");
         foreach (var r in level.Routes)
-            if (r.Kind is not ("patrol" or "vehicle" or "player")) Fault(r.Id, $"unknown route kind '{r.Kind}' (known: patrol, vehicle, player)");
+            if (r.Kind is not ("patrol" or "vehicle" or "player" or "truck" or "drive")) Fault(r.Id, $"unknown route kind '{r.Kind}' (known: patrol, vehicle, player, truck, drive)");
+        var routeKindOf = level.Routes.Where(r => r.Id.Length > 0).GroupBy(r => r.Id).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+        foreach (var v in level.Vehicles)
+        {
+            if (!VehicleEntry.Kinds.Contains(v.Kind)) Fault(v.Id, $"unknown vehicle kind '{v.Kind}' (known: {string.Join(", ", VehicleEntry.Kinds)})");
+            var wants = v.Kind == VehicleEntry.Truck ? "truck" : "drive";
+            if (v.Route is null)
+            {
+                if (v.Kind == VehicleEntry.Truck) Fault(v.Id, "a truck needs a \"truck\" route to drive");
+            }
+            else if (!routeKindOf.TryGetValue(v.Route, out var route)) Fault(v.Id, $"route '{v.Route}' is referenced but not defined");
+            else if (route.Kind != wants) Fault(v.Id, $"route '{v.Route}' is a \"{route.Kind}\" route; a {v.Kind} needs a \"{wants}\" one");
+            else if (route.Points.Count < 2) Fault(v.Id, $"route '{v.Route}' needs two points or more");
+            if (!(v.Speed > 0f && float.IsFinite(v.Speed))) Fault(v.Id, "a vehicle's speed must be above zero");
+            if (v.Health is { } h && !(h > 0f && float.IsFinite(h))) Fault(v.Id, "a vehicle's health must be above zero");
+        }
         foreach (var s in level.Soldiers)
         {
             if (!Uniforms.TryGet(s.Uniform, out _)) Fault(s.Id, $"unknown uniform '{s.Uniform}' (known: {string.Join(", ", Uniforms.All)})");
@@ -140,7 +156,7 @@ public static class LevelLint
         var pickupKindOf = level.Pickups.Where(p => p.Id.Length > 0).GroupBy(p => p.Id).ToDictionary(g => g.Key, g => g.First().Kind, StringComparer.Ordinal);
         foreach (var t in level.Triggers)
         {
-            var needs = t.Kind switch { TriggerKinds.Demining => "mine", TriggerKinds.Gate => "gate", _ => null };
+            var needs = t.Kind switch { TriggerKinds.Demining => "mine", TriggerKinds.Gate or TriggerKinds.Lock => "gate", _ => null };
             if (needs is not null && !t.Targets.Any(id => archetypeOf.GetValueOrDefault(id) == needs))
                 Fault(t.Id, $"a {t.Kind} trigger must target a {needs} prop");
             if (t.Kind == TriggerKinds.Music && t.Param("music") is not ("Normal" or "Five" or "Boss"))
@@ -235,14 +251,16 @@ public static class LevelLint
     }
 
     private static IEnumerable<LevelEntry> Entries(LevelFile level) =>
-        level.Sets.Cast<LevelEntry>().Concat(level.Props).Concat(level.Zones).Concat(level.Groups).Concat(level.Soldiers).Concat(level.Pickups).Concat(level.Triggers);
+        level.Sets.Cast<LevelEntry>().Concat(level.Props).Concat(level.Zones).Concat(level.Groups).Concat(level.Soldiers).Concat(level.Pickups).Concat(level.Triggers)
+            .Concat(level.Vehicles);
 
     // Tests points against the solids of the level, built in a world of its own (no window, nothing stepped).
     private static void Spatial(LevelFile level, World world, Action<string, string> fault)
     {
         var solids = new List<BoxCollider>();
         foreach (var root in world.Scenes.ActiveScene.RootObjects) root.GetComponentsInChildren(solids, includeInactive: true);
-        solids.RemoveAll(static b => b.IsTrigger || b.GameObject.Layer == KitLayers.Ground);
+        // A vehicle moves off its point (a route starts where its vehicle is parked).
+        solids.RemoveAll(static b => b.IsTrigger || b.GameObject.Layer == KitLayers.Ground || b.GameObject.CompareTag(VehicleFactory.Tag));
 
         void Point(string owner, string what, Vector3 p)
         {

@@ -4,7 +4,7 @@ namespace Karvesh.Game.Campaign.Level;
 
 /// <summary>
 /// A trigger volume of a kind the campaign gives behaviour to ("enable", "demining", "gate", "music", "rescue",
-/// "final", "timer", "message"), the ids it acts on and its other parameters.
+/// "final", "timer", "message", "lock"), the ids it acts on and its other parameters.
 /// </summary>
 public sealed class TriggerEntry : LevelEntry
 {

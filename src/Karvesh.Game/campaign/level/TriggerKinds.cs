@@ -27,7 +27,10 @@ public static class TriggerKinds
     /// <summary>Shows a line on the message bar ("text").</summary>
     public const string Message = "message";
 
-    public static IReadOnlyList<string> All { get; } = [Enable, Demining, Gate, Music, Rescue, Final, Timer, Message];
+    /// <summary>A locked gate (its target): the player carrying the key opens it by walking up to it.</summary>
+    public const string Lock = "lock";
+
+    public static IReadOnlyList<string> All { get; } = [Enable, Demining, Gate, Music, Rescue, Final, Timer, Message, Lock];
 
     public static bool IsKnown(string kind) => All.Contains(kind);
 }

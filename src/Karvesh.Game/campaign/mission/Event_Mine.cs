@@ -24,6 +24,7 @@ public sealed class Event_Mine : Behaviour
         if (blown || !other.GameObject.CompareTag("Car")) return;
         blown = true;
         var at = Transform.Position;
+        Log.Info($"[Mine] '{other.GameObject.Name}' drove onto the mine '{Name}'");
         if (explPref is not null)
         {
             var blast = World.Instantiate(explPref, Transform.Parent);

@@ -162,6 +162,7 @@ public sealed class Manager : Behaviour
             return;
         }
         TextMessageOn(ClearedCaption);
+        Log.Info($"[Manager] {ClearedCaption}");
         sliderDeac.GameObject.SetActive(false);
         // The demining sound belongs to the work: it ends with it.
         AudioManager.In(World)?.eventSour?.Stop();

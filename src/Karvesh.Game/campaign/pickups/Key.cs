@@ -24,6 +24,7 @@ public sealed class Key : Behaviour
         SoundAt.Play(World, take, Transform.Position);
         if (Manager.In(World) is { } manager) manager.haveKey = true;
         keyUI?.SetActive(true);
+        Log.Info("[Key] The player took the key");
         World.Destroy(GameObject);
     }
 }

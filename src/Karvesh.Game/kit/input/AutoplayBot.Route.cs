@@ -95,7 +95,9 @@ public sealed partial class AutoplayBot
         if (routePoint >= r.Count) return;
         if (m.CurrentGun is { } g && g.Clip < g.ClipSize / 2 && g.Ammo > 0) m.Reload();
 
-        var to = r[routePoint] - here;
+        // An errand (a key to pick up) comes before the way on.
+        var heading = Errand is { } errand && Flat(errand - here) > 0.3f ? errand : r[routePoint];
+        var to = heading - here;
         to.Y = 0f;
         var direction = Vector3.Normalize(to);
         // Stopped against something on the way: step aside for a moment, then on again.
@@ -115,7 +117,7 @@ public sealed partial class AutoplayBot
         c.MovementDirection = direction;
         c.MovementMagnitude = 1f;
         c.RunInput = true;
-        LookAt(cam, r[routePoint] + new Vector3(0f, 1.5f, 0f), dt);
+        LookAt(cam, heading + new Vector3(0f, 1.5f, 0f), dt);
     }
 
     // Whether the bot has gone beyond point i along the way to the point after it.

@@ -74,6 +74,14 @@ public sealed partial class AutoplayBot : Behaviour
         // revive) would have that input steer the character to a standstill.
         if (playerInput is { Enabled: true }) playerInput.Enabled = false;
         var dt = Time.DeltaTime;
+        ReleaseButtons();
+        if (Seat is { IsSeated: true } seat)
+        {
+            c.FireInput = false;
+            c.ZoomInput = false;
+            Drive(seat, cam, dt);
+            return;
+        }
         if (Boss is { IsAlive: true } boss)
         {
             FightBoss(boss, c, m, cam, dt);
@@ -141,6 +149,15 @@ public sealed partial class AutoplayBot : Behaviour
         {
             var aim = AimPoint(t);
             AimInBursts(c, cam, aim, dt, 0.55f, 0.3f);
+            // Face to face (a jeep can drop the bot beside a soldier) the muzzle reaches past him and the view
+            // aims over him: back off a few steps first.
+            var close = Transform.Position - t.Position;
+            close.Y = 0f;
+            if (close.LengthSquared() < PointBlank * PointBlank && m.Cover is null)
+            {
+                c.MovementDirection = close.LengthSquared() > 1e-4f ? Vector3.Normalize(close) : -m.Forward;
+                c.MovementMagnitude = 1f;
+            }
             // Fire once the crosshair is near the target and the muzzle has a clear line to it: from a corner or
             // over sandbags, a shot into the cover's own edge is wasted.
             var toAim = Vector3.Normalize(aim - cam.Transform.Position);
@@ -159,7 +176,16 @@ public sealed partial class AutoplayBot : Behaviour
         }
 
         if (m.CurrentGun is { } gun && gun.IsEmpty) m.NextGun();
+        if (Halt)
+        {
+            c.MovementDirection = Vector3.Zero;
+            c.MovementMagnitude = 0f;
+            c.RunInput = false;
+        }
     }
+
+    /// <summary>Nearer than this to the enemy it fights, the bot steps back before it can hit him.</summary>
+    public const float PointBlank = 2.5f;
 
     private Actor? FightTarget()
     {

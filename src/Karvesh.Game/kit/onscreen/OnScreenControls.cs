@@ -31,6 +31,9 @@ public sealed class OnScreenControls : Behaviour
     /// <summary>The button the mine-clearing zones show and hide.</summary>
     public OnScreenButton? DeactivateButton { get; set; }
 
+    /// <summary>The button that gets into a jeep in reach and out of the one driven.</summary>
+    public OnScreenButton? VehicleButton { get; set; }
+
     public ThirdPersonInput? Input { get; set; }
 
     public ThirdPersonCamera? Camera { get; set; }

@@ -50,6 +50,10 @@ public static class OnScreenControlsBuilder
         var deactivate = AddButton(world, controls, "DEACTIVATE", OnScreenControls.DeactivateButtonName, new Vector2(0.5f, 0), new Vector2(0, 300), 170f, 24, false);
         deactivate.GameObject.SetActive(false);
         controls.DeactivateButton = deactivate;
+        // Beside DEACTIVATE: shown while a jeep can be got into or out of.
+        var vehicle = AddButton(world, controls, "VEHICLE", VehicleSeat.ButtonName, new Vector2(0.5f, 0), new Vector2(220, 300), 150f, 24, false);
+        vehicle.GameObject.SetActive(false);
+        controls.VehicleButton = vehicle;
 
         var plate = Image(world, "Hint", root.Transform, new Vector2(0, 0), new Vector2(240, 535), new Vector2(330, 40), null, new Color(0.05f, 0.04f, 0.03f, 0.55f), false);
         controls.Hint = Label(world, "Text", plate.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(310, 34), "", 22);

@@ -19,6 +19,15 @@ public static class StoryCanvasBuilder
 {
     public static readonly Color CaptionInk = Color.FromHex("#F4E7D2");
 
+    // Where the two skip buttons sit (reference pixels, from the canvas centre), so the skip prompt can stand
+    // beside the one in play.
+    private static readonly Vector2 CinematicSkipAt = new(820, -480);
+    private static readonly Vector2 CinematicSkipSize = new(200, 70);
+    private static readonly Vector2 MonologueAt = new(0, -260);
+    private static readonly Vector2 MonologueSkipAt = new(650, 78);
+    private static readonly Vector2 MonologueSkipSize = new(160, 56);
+    private static readonly Vector2 PromptSize = new(520, 50);
+
     public static DesertStoryController Build(World world, StoryLook? look = null, Action<DesertStoryController>? configure = null)
     {
         look ??= new StoryLook();
@@ -47,7 +56,7 @@ public static class StoryCanvasBuilder
         var captionBox = MenuUi.Picture(world, "CaptionBox", cinematicRt, null, Color.Black.WithAlpha(look.CaptionBackgroundOpacity),
             new Vector2(0, -400), new Vector2(1500, 150));
         var caption = MenuUi.Label(world, "Caption", captionBox.RectTransform, "", look.CaptionFontSize, CaptionInk, Vector2.Zero, new Vector2(1420, 140), bold: false);
-        var skip = MenuUi.Button(world, "SkipCinematic", cinematicRt, "SKIP", new Vector2(820, -480), new Vector2(200, 70), PanelStyle.Secondary, 28);
+        var skip = MenuUi.Button(world, "SkipCinematic", cinematicRt, "SKIP", CinematicSkipAt, CinematicSkipSize, PanelStyle.Secondary, 28);
 
         var cardRt = MenuUi.Stretched(world, "TitleCard", cinematicRt);
         var cardGroup = cardRt.GameObject.AddComponent<CanvasGroup>();
@@ -61,17 +70,19 @@ public static class StoryCanvasBuilder
         foreach (var go in new[] { previous.GameObject, picture.GameObject, splashImage.GameObject, accent.GameObject, title.GameObject, captionBox.GameObject })
             go.SetActive(false);
 
-        var panelRt = MenuUi.Rect(world, "Monologue", root, new Vector2(0, -370), new Vector2(1500, 230));
+        // Above the HUD's health and ammunition boxes at the bottom corners, which it would otherwise cover.
+        var panelRt = MenuUi.Rect(world, "Monologue", root, MonologueAt, new Vector2(1500, 230));
         var panelGroup = panelRt.GameObject.AddComponent<CanvasGroup>();
-        MenuUi.Cover(world, "PanelBox", panelRt, null, Color.Black.WithAlpha(look.CaptionBackgroundOpacity));
+        var panelBox = MenuUi.Cover(world, "PanelBox", panelRt, null, Color.Black.WithAlpha(look.CaptionBackgroundOpacity));
         var speaker = MenuUi.Label(world, "Speaker", panelRt, "", 30, SceneArt.Amber, new Vector2(-80, 78), new Vector2(1300, 50), TextAlignment.MiddleLeft);
         var line = MenuUi.Label(world, "Line", panelRt, "", look.CaptionFontSize, CaptionInk, new Vector2(0, -20), new Vector2(1420, 140), bold: false);
-        var skipLine = MenuUi.Button(world, "SkipMonologue", panelRt, "SKIP", new Vector2(650, 78), new Vector2(160, 56), PanelStyle.Secondary, 24);
+        var skipLine = MenuUi.Button(world, "SkipMonologue", panelRt, "SKIP", MonologueSkipAt, MonologueSkipSize, PanelStyle.Secondary, 24);
 
         var objective = MenuUi.Label(world, "MayaObjective", root, "OBJECTIVE  \u00B7  FIND MAYA IN THE HANGAR", 30, SceneArt.Sand, new Vector2(0, 480), new Vector2(1200, 50));
         var save = MenuUi.Button(world, "MayaSave", root, "RESCUE MAYA", new Vector2(0, -250), new Vector2(420, 90), PanelStyle.Primary, 34);
 
         var host = world.CreateObject("DesertStory");
+        host.AddComponent(new CaptionOptionsFollowSettings { Captions = [caption, line], Boxes = [panelBox], CaptionBox = captionBox, FollowedCaption = caption });
         var voice = host.AddComponent(new AudioSource { PlayOnAwake = false, OutputGroup = look.VoiceGroup });
         var controller = new DesertStoryController
         {
@@ -99,5 +110,49 @@ public static class StoryCanvasBuilder
         };
         configure?.Invoke(controller);
         return host.AddComponent(controller);
+    }
+
+    /// <summary>The two-press skip prompt, shown beside the skip button of the cinematic or the monologue in play.</summary>
+    public static StorySkipPrompt AddSkipPrompt(World world, DesertStoryController controller)
+    {
+        var prompt = MenuUi.Label(world, "SkipPrompt", controller.storyCanvas!.RectTransform, "", 28, SceneArt.Sand, BesideButton(CinematicSkipAt, CinematicSkipSize),
+            PromptSize, TextAlignment.MiddleRight);
+        return controller.GameObject.AddComponent(new StorySkipPrompt
+        {
+            story = controller,
+            prompt = prompt,
+            cinematicPromptAt = BesideButton(CinematicSkipAt, CinematicSkipSize),
+            dialoguePromptAt = BesideButton(MonologueAt + MonologueSkipAt, MonologueSkipSize),
+        });
+    }
+
+    // Right-aligned, ending a little short of the button's left edge, on its middle line.
+    private static Vector2 BesideButton(Vector2 at, Vector2 size) => new(at.X - size.X / 2 - 16 - PromptSize.X / 2, at.Y);
+
+    /// <summary>
+    /// Measures a line with every face the story canvas draws with (each label's font and size, and the captions at
+    /// every caption size, at the reference size and at the window's), so the renderer rasterises them while the
+    /// scene is built: made on a beat's first frame,
+    /// a title's face stalled it by tens of milliseconds. Call it once the story's labels are all in place.
+    /// </summary>
+    public static void WarmFaces(World world, DesertStoryController controller)
+    {
+        if (controller.storyCanvas is null) return;
+        var metrics = world.Rendering.FontMetrics;
+        // Laid out at the reference size, drawn at that size scaled to the window.
+        var scale = controller.storyCanvas.ScaleFactor;
+        void Warm(Engine.Graphics.Font font, float size)
+        {
+            metrics.Measure(font, size, "Ag");
+            if (scale > 0f && scale != 1f) metrics.Measure(font, size * scale, "Ag");
+        }
+        var labels = new List<TextLabel>();
+        controller.storyCanvas.GameObject.GetComponentsInChildren(labels, includeInactive: true);
+        foreach (var label in labels) Warm(label.Font, label.FontSize);
+        foreach (var caption in (ReadOnlySpan<TextLabel?>)[controller.cinematicSubtitle, controller.subtitleText])
+        {
+            if (caption is null) continue;
+            foreach (var size in StorySettings.FontSizes) Warm(caption.Font, size);
+        }
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Karvesh.Engine;
 using Karvesh.Engine.Scenes;
-using Karvesh.Engine.UI;
 using Karvesh.Game.Kit;
 using Karvesh.Game.Scenes.UI;
 using Karvesh.Game.Story;
@@ -67,11 +66,11 @@ public sealed class StoryScene(GameConfig config) : SceneDefinition
         });
         Controller = controller;
         var root = controller.storyCanvas!.RectTransform;
-        var prompt = MenuUi.Label(world, "SkipPrompt", root, "", 28, SceneArt.Sand, new Vector2(560, -480), new Vector2(520, 50), TextAlignment.MiddleRight);
-        controller.GameObject.AddComponent(new StorySkipPrompt { story = controller, prompt = prompt });
+        StoryCanvasBuilder.AddSkipPrompt(world, controller);
         controller.GameObject.AddComponent(new CinematicCoverCulling { cover = controller.cinematicGroup, worldCamera = world.FindFirst<Engine.Rendering.Camera>() });
         controller.GameObject.AddComponent(new StoryTestKeys { story = controller, volume = volume });
         MenuUi.Label(world, "StoryKeys", root, "F5 MONOLOGUE   F6 OBJECTIVE   F7 RESCUE   F8 INTRO", 20, SceneArt.Mist.WithAlpha(0.55f),
             new Vector2(0, 515), new Vector2(1400, 36), bold: false);
+        StoryCanvasBuilder.WarmFaces(world, controller);
     }
 }

@@ -26,7 +26,7 @@ public static class StoryTextures
 
     public static Texture2D PaintDissolve(int size)
     {
-        var tex = new Texture2D(size, size, "splash-dissolve") { Repeat = false };
+        var tex = new Texture2D(size, size, "splash-dissolve") { Repeat = false, GenerateMipmaps = false };
         for (var y = 0; y < size; y++)
         {
             for (var x = 0; x < size; x++)
@@ -50,7 +50,7 @@ public static class StoryTextures
 
     public static Texture2D PaintNoise(int size)
     {
-        var tex = new Texture2D(size, size, "splash-noise") { Repeat = true };
+        var tex = new Texture2D(size, size, "splash-noise") { Repeat = true, GenerateMipmaps = false };
         const float period = 8f;
         for (var y = 0; y < size; y++)
         {
