@@ -125,9 +125,13 @@ public static class Illustrations
         c.Polygon([(0, 120), (480, 40), (960, 120), (960, 540), (0, 540)], Steel);
         for (var x = 40; x < 960; x += 80) c.Line(x, 540, x, 110 - MathF.Abs(480 - x) * -0.0f - (1 - MathF.Abs(x - 480) / 480f) * 70, 3, Canvas.Hex("#2A2E34"));
         c.Polygon([(330, 540), (380, 180), (580, 180), (630, 540)], Canvas.Hex("#F6D8A4"), 0.35f);
-        Figure(c, 430, 500, 200, Shadow);
-        Figure(c, 530, 500, 180, Canvas.Hex("#3A2A22"));
         c.Rect(0, 500, 960, 540, Canvas.Hex("#1A1A1C"));
+        // Maya on her feet under the lamp, turned to the operator who came for her: the game's own models.
+        var key = (1.05f, 0.86f, 0.62f);
+        var fill = (0.22f, 0.25f, 0.32f);
+        var lamp = new System.Numerics.Vector3(-0.35f, 0.75f, 0.55f);
+        RigPainter.Draw(c, RigPainter.Operator(), 400, 512, 112, -65, lamp, key, fill);
+        RigPainter.Draw(c, RigPainter.MayaRescued(), 545, 508, 108, 38, lamp, key, fill);
     }
 
     private static void Extraction(Canvas c)

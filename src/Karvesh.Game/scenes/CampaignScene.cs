@@ -8,6 +8,7 @@ using Karvesh.Engine.UI;
 using Karvesh.Game.Campaign;
 using Karvesh.Game.Campaign.Level;
 using Karvesh.Game.Kit;
+using Karvesh.Game.Kit.Rig;
 using Karvesh.Game.Preferences;
 using Karvesh.Game.Scenes.Campaign;
 using Karvesh.Game.Scenes.Settings;
@@ -220,6 +221,11 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
         var storyController = BuildStory(world, stats, menu, coordinator, player, tpc, onScreen.GameObject);
         if (storyController.mayaSaveButton?.GetComponent<Button>() is { } rescue)
             rescue.GameObject.AddComponent(new BoundPrompt { Label = rescue.GetComponentInChildren<TextLabel>(includeInactive: true), Format = RescuePrompt, PressOnAction = rescue });
+        if (level.Maya is { } hostage && builder.Index.Find(hostage.Id)?.GetComponent<HostageAnimator>() is { } maya)
+        {
+            maya.Watch = player.Transform;
+            maya.IsRescued = () => storyController.OutroStarted;
+        }
         CampaignTriggers.Attach(world, builder.Index, new CampaignTriggerScene
         {
             DeminingButton = onScreen.DeactivateButton?.GameObject,

@@ -130,6 +130,26 @@ public sealed class SoldierRigTests
     }
 
     [Fact]
+    public void The_sniper_rifle_is_held_further_out_and_raised_to_the_eye()
+    {
+        using var kit = new KitFixture();
+        var (motor, rig) = Parts(kit.Player(Vector3.Zero));
+        motor.AimTarget = new Vector3(0, 1.4f, 20f);
+        motor.IsAiming = true;
+        kit.Seconds(0.5f);
+        var mount = rig.Bone(SoldierBone.GunMount);
+        var rifleHeight = mount.Position.Y;
+        Assert.True(Vector3.Distance(Hand(rig, SoldierBone.ForearmLeft), Vector3.Transform(SoldierSkeleton.Foregrip, mount.LocalToWorld)) < 0.02f);
+
+        Assert.True(motor.SelectGun("Sniper"));
+        kit.Seconds(0.5f);
+        var fore = Vector3.Transform(SoldierSkeleton.SniperForegrip, mount.LocalToWorld);
+        Assert.True(Vector3.Distance(Hand(rig, SoldierBone.ForearmLeft), fore) < 0.02f, "the other hand is not out on the sniper's fore-end");
+        Assert.True(Vector3.Distance(Hand(rig, SoldierBone.ForearmRight), Vector3.Transform(SoldierSkeleton.Grip, mount.LocalToWorld)) < 0.02f);
+        Assert.True(mount.Position.Y > rifleHeight + 0.03f, $"the scope stays at the rifle's height ({rifleHeight:0.00} → {mount.Position.Y:0.00} m)");
+    }
+
+    [Fact]
     public void The_one_drawn_mesh_follows_every_bone_of_the_pose()
     {
         using var kit = new KitFixture();

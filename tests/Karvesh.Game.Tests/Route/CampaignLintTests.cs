@@ -31,6 +31,9 @@ public sealed class CampaignLintTests
         { "a hangar soldier whose death is not counted", "final-soldier-2", "must have the role \"counter\"" },
         { "a route stopping short", "save-point-2", "no \"player\" route leads from its spawn to save point 3" },
         { "a route through the checkpoint wall", "player-3", "the way from point 3 to point 4 runs into the solid 's4-barrier-mid'" },
+        { "Maya outside the rescue volume", "maya", "must sit inside a \"rescue\" trigger's volume" },
+        { "the rescue volume moved off her", "maya", "must sit inside a \"rescue\" trigger's volume" },
+        { "no Maya", "maya", "the hangar needs her \"maya\" entry" },
         { "one light for every sector", "sectorLight", "the campaign needs a sector light for each save point 0 to 7" },
         { "a jeep parked off the way", "s4-jeep", "no \"player\" route passes within reach of the jeep" },
         { "a drive through the checkpoint wall", "s4-jeep-drive", "the jeep cannot drive from point 4 to point 5: it runs into the solid 's4-barrier-e'" },
@@ -58,6 +61,10 @@ public sealed class CampaignLintTests
             case "a route stopping short": Route(level, "player-2").Points.RemoveAt(Route(level, "player-2").Points.Count - 1); break;
             // The walk to the side gap, bent straight at the wall beside the gate.
             case "a route through the checkpoint wall": Route(level, "player-3").Points[3] = Point(level, 3).Position + new Vector3(5f, 0f, 56f); break;
+            // A step out of the 6 m box, towards the end volume.
+            case "Maya outside the rescue volume": level.Maya!.Position = level.Triggers.Single(t => t.Kind == "rescue").Position + new Vector3(0f, 0f, 3.4f); break;
+            case "the rescue volume moved off her": level.Triggers.Single(t => t.Kind == "rescue").Position += new Vector3(8f, 0f, 0f); break;
+            case "no Maya": level.Maya = null; break;
             case "one light for every sector": level.SectorLight.Clear(); break;
             case "a jeep parked off the way":
                 Jeep(level).Position += new Vector3(12f, 0f, 0f);

@@ -93,6 +93,8 @@ public static class CampaignLint
             }
         }
 
+        if (level.Maya is null) fault(MayaEntry.DefaultId, "the campaign ends with Maya's rescue: the hangar needs her \"maya\" entry");
+
         var routes = level.Routes.Where(r => r.Kind == "player" && r.Points.Count >= 2).ToList();
         for (var n = 0; n <= LastSavePoint; n++)
         {

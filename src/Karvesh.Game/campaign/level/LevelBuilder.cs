@@ -81,6 +81,7 @@ public sealed class LevelBuilder
             groups[group.Id] = ai;
         }
         foreach (var soldier in level.Soldiers) BuildSoldier(soldier);
+        if (level.Maya is { } maya && Root(maya, "hostage") is { } hostage) HostageBuilder.Build(world, hostage, maya);
         Link();
     }
 

@@ -45,6 +45,9 @@ public sealed class LevelFile
 
     public List<RouteEntry> Routes { get; set; } = new();
 
+    /// <summary>The hostage, in the level that ends with her rescue.</summary>
+    public MayaEntry? Maya { get; set; }
+
     /// <summary>Jeeps to drive and scripted trucks.</summary>
     public List<VehicleEntry> Vehicles { get; set; } = new();
 }

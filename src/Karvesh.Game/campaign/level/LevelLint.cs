@@ -90,6 +90,7 @@ public static class LevelLint
         for (var i = 0; i < level.Triggers.Count; i++) Define(level.Triggers[i].Id, "trigger", i);
         for (var i = 0; i < level.Routes.Count; i++) Define(level.Routes[i].Id, "route", i);
         for (var i = 0; i < level.Vehicles.Count; i++) Define(level.Vehicles[i].Id, "vehicle", i);
+        if (level.Maya is { } maya) Define(maya.Id, "hostage", 0);
 
         // Kinds and names the game knows.
         foreach (var p in level.Props)
@@ -161,6 +162,9 @@ public static class LevelLint
             if (t.Kind == TriggerKinds.Music && t.Param("music") is not ("Normal" or "Five" or "Boss"))
                 Fault(t.Id, $"a music trigger's \"music\" must be Normal, Five or Boss, not '{t.Param("music")}'");
         }
+        if (level.Maya is { } hostage && !level.Triggers.Any(t => t.Kind == TriggerKinds.Rescue && InsideTrigger(t, hostage.Position)))
+            Fault(hostage.Id, string.Create(CultureInfo.InvariantCulture,
+                $"the hostage at ({hostage.Position.X}, {hostage.Position.Z}) must sit inside a \"{TriggerKinds.Rescue}\" trigger's volume, where the rescue button shows"));
         foreach (var s in level.Soldiers)
             if (s.Role == "boss" && (s.Drops is null || pickupKindOf.GetValueOrDefault(s.Drops) != PickupKinds.Key))
                 Fault(s.Id, "a boss must drop a key pickup");
@@ -201,6 +205,16 @@ public static class LevelLint
         Spatial(level, world, Fault);
         if (level.Id == CampaignLint.LevelId) CampaignLint.Check(level, world, Fault);
         return issues;
+    }
+
+    /// <summary>Whether a ground point is inside a trigger's box (seen from above, turned by its heading).</summary>
+    public static bool InsideTrigger(TriggerEntry t, Vector3 p)
+    {
+        var yaw = -t.Heading * MathUtil.Deg2Rad;
+        var d = p - t.Position;
+        var x = d.X * MathF.Cos(yaw) + d.Z * MathF.Sin(yaw);
+        var z = -d.X * MathF.Sin(yaw) + d.Z * MathF.Cos(yaw);
+        return MathF.Abs(x) <= t.Size.X / 2 && MathF.Abs(z) <= t.Size.Z / 2;
     }
 
     // A level with sector lights gives exactly one to each save point, and each one a light a sector can stand in.

@@ -102,6 +102,7 @@ public static class CharacterFactory
         {
             var sniper = weapons.PlayerSniper.Create(true);
             sniper.FireSound = SniperShot.Value;
+            sniper.Scoped = true;
             motor.Weapons.Add(new WeaponDescription(sniper, GunModel(world, hands, SniperMesh.Value)));
             motor.GrenadeCount = weapons.PlayerGrenades;
         }

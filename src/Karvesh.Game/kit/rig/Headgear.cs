@@ -6,4 +6,6 @@ public enum Headgear
     Helmet,
     Headscarf,
     Cap,
+    /// <summary>Bare head: hair tied back (a civilian).</summary>
+    Hair,
 }

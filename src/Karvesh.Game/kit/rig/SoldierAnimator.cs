@@ -31,6 +31,7 @@ public sealed class SoldierAnimator : Behaviour
     private float reloadBlend;
     private float reloadClock;
     private float grenadeBlend;
+    private float scopeBlend;
     private float throwLeft;
     private float recoil;
     private int lastShots;
@@ -55,15 +56,7 @@ public sealed class SoldierAnimator : Behaviour
     /// <summary>Builds the rig's bones and pieces under <paramref name="root"/> (the body the motor turns).</summary>
     public void Build(World world, Transform root, SoldierLook look, Material material)
     {
-        for (var i = 0; i < SoldierSkeleton.BoneCount; i++)
-        {
-            var bone = (SoldierBone)i;
-            var parent = bone == SoldierBone.Hips ? root : bones[(int)SoldierSkeleton.Parent(bone)];
-            var go = world.CreateObject(bone.ToString(), parent);
-            go.Layer = root.GameObject.Layer;
-            go.Transform.LocalPosition = SoldierSkeleton.RestOffset(bone);
-            bones[i] = go.Transform;
-        }
+        RigBones.Create(world, root).CopyTo(bones, 0);
         skin = SoldierSkin.For(look);
         skinMesh = skin.NewMesh($"soldier-{look.Name}");
         var skinObject = world.CreateObject("Skin", root);
@@ -85,24 +78,7 @@ public sealed class SoldierAnimator : Behaviour
     public void UpdateSkin()
     {
         if (skin is null || skinMesh is null) return;
-        for (var i = 0; i < SoldierSkeleton.BoneCount; i++)
-        {
-            var t = bones[i];
-            var local = Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
-            boneToBody[i] = i == 0 ? local : local * boneToBody[(int)SoldierSkeleton.Parent((SoldierBone)i)];
-        }
-        var rest = skin.RestVertices;
-        var restN = skin.RestNormals;
-        var boneOf = skin.BoneOf;
-        var outV = skinMesh.Vertices;
-        var outN = skinMesh.Normals;
-        for (var v = 0; v < rest.Length; v++)
-        {
-            ref readonly var m = ref boneToBody[boneOf[v]];
-            outV[v] = Vector3.Transform(rest[v], m);
-            outN[v] = Vector3.TransformNormal(restN[v], m);
-        }
-        skinMesh.MarkVerticesMoved();
+        skin.Apply(bones, boneToBody, skinMesh);
     }
 
     private CharacterMotor? Motor => motor ??= GetComponent<CharacterMotor>();
@@ -162,6 +138,7 @@ public sealed class SoldierAnimator : Behaviour
         reloadBlend = MathUtil.MoveTowards(reloadBlend, m.IsReloading ? 1f : 0f, dt * 6f);
         reloadClock = m.IsReloading ? reloadClock + dt : 0f;
         grenadeBlend = MathUtil.MoveTowards(grenadeBlend, m.IsPreparingGrenade ? 1f : 0f, dt * 6f);
+        scopeBlend = MathUtil.MoveTowards(scopeBlend, m.CurrentGun is { Scoped: true } ? 1f : 0f, dt * 6f);
         if (m.GrenadeCount < lastGrenades) throwLeft = 0.45f;
         lastGrenades = m.GrenadeCount;
         throwLeft = MathF.Max(0f, throwLeft - dt);
@@ -194,14 +171,20 @@ public sealed class SoldierAnimator : Behaviour
         var breathe = MathF.Sin(clock * 1.7f) * 0.015f * (1f - stride);
         var spinePitch = run * 0.22f * (1f - aimBlend) + crouch * 0.6f * (1f - aimBlend * 0.4f) + stride * 0.05f + breathe
             - recoil * 0.07f - flinch * 0.3f - elevation * 0.45f;
-        var spineRot = Quaternion.CreateFromYawPitchRoll(-s * 0.12f * stride + aimBlend * 0.18f, spinePitch, -lean * 0.26f + flinch * 0.12f);
-        var headRot = Quaternion.CreateFromYawPitchRoll(-aimBlend * 0.16f, -spinePitch * 0.6f - elevation * 0.45f + flinch * 0.2f, lean * 0.1f);
+        // Aiming, the shoulders turn side-on to the target, the more so for the longer reach of the scoped rifle;
+        // the gun and the head turn back by as much, so both still point at it.
+        var blade = aimBlend * MathUtil.LerpUnclamped(0.18f, 0.4f, scopeBlend);
+        var spineRot = Quaternion.CreateFromYawPitchRoll(-s * 0.12f * stride + blade, spinePitch, -lean * 0.26f + flinch * 0.12f);
+        // Aiming the scope, the cheek goes down onto the stock.
+        var weld = aimBlend * scopeBlend;
+        var headRot = Quaternion.CreateFromYawPitchRoll(-blade * 0.9f, -spinePitch * 0.6f - elevation * 0.45f + flinch * 0.2f + weld * 0.12f, lean * 0.1f - weld * 0.18f);
 
         // ---- the gun and the hands (spine frame) --------------------------------------------------
         var lowPos = new Vector3(0.1f, 0.26f, 0.2f);
         var lowRot = Quaternion.CreateFromYawPitchRoll(-0.55f, 0.45f, 0.1f);
-        var aimPos = new Vector3(0.1f, 0.42f, 0.12f - recoil * 0.05f);
-        var aimRot = Quaternion.CreateFromYawPitchRoll(-0.16f, -elevation * 0.55f - recoil * 0.06f, 0f);
+        // The scoped rifle comes up to the eye: stock in the shoulder, sight level with the head.
+        var aimPos = Vector3.Lerp(new Vector3(0.1f, 0.42f, 0.12f), new Vector3(0.085f, 0.47f, 0.1f), scopeBlend) - new Vector3(0f, 0f, recoil * 0.05f);
+        var aimRot = Quaternion.CreateFromYawPitchRoll(-MathUtil.LerpUnclamped(0.16f, 0.4f, scopeBlend), -elevation * 0.55f - recoil * 0.06f, 0f);
         var gunPos = Vector3.Lerp(lowPos, aimPos, aimBlend);
         var gunRot = Quaternion.Slerp(lowRot, aimRot, aimBlend);
         var reloadPos = new Vector3(0.04f, 0.24f, 0.26f);
@@ -210,7 +193,7 @@ public sealed class SoldierAnimator : Behaviour
         gunRot = Quaternion.Slerp(gunRot, reloadRot, reloadBlend);
 
         var handR = gunPos + Vector3.Transform(SoldierSkeleton.Grip, gunRot);
-        var handL = gunPos + Vector3.Transform(SoldierSkeleton.Foregrip, gunRot);
+        var handL = gunPos + Vector3.Transform(Vector3.Lerp(SoldierSkeleton.Foregrip, SoldierSkeleton.SniperForegrip, scopeBlend), gunRot);
         if (reloadBlend > 0f)
         {
             // The free hand goes down to the belt for a magazine and back up to the gun, twice a reload.

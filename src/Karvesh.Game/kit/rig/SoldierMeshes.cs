@@ -18,6 +18,12 @@ public static class SoldierMeshes
     private static readonly Color Boot = new(0.17f, 0.13f, 0.10f);
     private static readonly Color Glove = new(0.14f, 0.13f, 0.12f);
     private static readonly Color Strap = new(0.12f, 0.11f, 0.10f);
+    private static readonly Color Belt = new(0.30f, 0.20f, 0.12f);
+    private static readonly Color Shoe = new(0.36f, 0.26f, 0.18f);
+    private static readonly Color Eyes = new(0.08f, 0.06f, 0.05f);
+
+    /// <summary>Hemp, pale against the skin and the jacket: the bound wrists read from the shoulder camera.</summary>
+    public static readonly Color Rope = new(0.80f, 0.70f, 0.48f);
 
     /// <summary>The piece for that bone, or null for bones that carry no geometry of their own (the gun mount).</summary>
     public static Mesh? For(SoldierLook look, SoldierBone bone)
@@ -36,6 +42,11 @@ public static class SoldierMeshes
     {
         var u = look.Uniform;
         var parts = new List<(Mesh, Matrix4x4, Color)>();
+        if (look.Civilian)
+        {
+            Civilian(parts, look, bone);
+            return MeshBuilder.Combine(parts, $"civilian-{look.Name}-{bone}");
+        }
         switch (bone)
         {
             case SoldierBone.Hips:
@@ -85,6 +96,64 @@ public static class SoldierMeshes
                 break;
         }
         return MeshBuilder.Combine(parts, $"soldier-{look.Name}-{bone}");
+    }
+
+    // The same bones in clothes: a light open jacket over a shirt, trousers and shoes, bare hands with a rope
+    // round each wrist (held together, they read as bound), and hair tied back.
+    private static void Civilian(List<(Mesh, Matrix4x4, Color)> parts, SoldierLook look, SoldierBone bone)
+    {
+        var jacket = look.Uniform;
+        var shirt = look.Vest;
+        var legs = look.Trousers ?? jacket;
+        switch (bone)
+        {
+            case SoldierBone.Hips:
+                parts.Add(MeshBuilder.Part(Box, new Vector3(0, 0.01f, 0), legs, scale: new Vector3(0.32f, 0.2f, 0.2f)));
+                parts.Add(MeshBuilder.Part(Box, new Vector3(0, 0.09f, 0), Belt, scale: new Vector3(0.33f, 0.035f, 0.21f)));
+                break;
+            case SoldierBone.Spine:
+                parts.Add(MeshBuilder.Part(Box, new Vector3(0, 0.24f, 0), shirt, scale: new Vector3(0.31f, 0.46f, 0.18f)));
+                // The jacket hangs open: two front panels, the back, and a collar turned up round the neck.
+                parts.Add(MeshBuilder.Part(Box, new Vector3(-0.11f, 0.22f, 0.05f), jacket, scale: new Vector3(0.13f, 0.5f, 0.13f)));
+                parts.Add(MeshBuilder.Part(Box, new Vector3(0.11f, 0.22f, 0.05f), jacket, scale: new Vector3(0.13f, 0.5f, 0.13f)));
+                parts.Add(MeshBuilder.Part(Box, new Vector3(0, 0.24f, -0.04f), Shade(jacket, 0.9f), scale: new Vector3(0.35f, 0.5f, 0.13f)));
+                parts.Add(MeshBuilder.Part(Box, new Vector3(0, 0.45f, -0.01f), Shade(jacket, 0.85f), scale: new Vector3(0.38f, 0.06f, 0.19f)));
+                parts.Add(MeshBuilder.Part(Box, new Vector3(0, 0.5f, -0.05f), Shade(jacket, 0.8f), scale: new Vector3(0.2f, 0.07f, 0.07f)));
+                parts.Add(MeshBuilder.Part(Box, new Vector3(0.1f, 0.3f, 0.12f), Shade(jacket, 0.75f), scale: new Vector3(0.07f, 0.06f, 0.02f)));
+                break;
+            case SoldierBone.Head:
+                parts.Add(MeshBuilder.Part(Tube, new Vector3(0, 0.04f, 0), look.Skin, scale: new Vector3(0.09f, 0.08f, 0.09f)));
+                parts.Add(MeshBuilder.Part(Ball, new Vector3(0, 0.14f, 0.01f), look.Skin, scale: new Vector3(0.18f, 0.22f, 0.2f)));
+                parts.Add(MeshBuilder.Part(Box, new Vector3(0, 0.14f, 0.11f), Shade(look.Skin, 0.85f), scale: new Vector3(0.035f, 0.045f, 0.035f)));
+                for (var s = -1; s <= 1; s += 2)
+                    parts.Add(MeshBuilder.Part(Box, new Vector3(s * 0.045f, 0.17f, 0.1f), Eyes, scale: new Vector3(0.03f, 0.015f, 0.01f)));
+                // Hair over the crown and the back of the head, a fringe swept aside, and a tail at the nape.
+                var hair = look.Headwear;
+                parts.Add(MeshBuilder.Part(Ball, new Vector3(0, 0.18f, -0.015f), hair, scale: new Vector3(0.2f, 0.19f, 0.21f)));
+                parts.Add(MeshBuilder.Part(Box, new Vector3(0.02f, 0.235f, 0.075f), Shade(hair, 1.15f), new Vector3(-25, 0, 8), scale: new Vector3(0.16f, 0.04f, 0.07f)));
+                parts.Add(MeshBuilder.Part(Ball, new Vector3(0, 0.16f, -0.12f), Shade(hair, 0.9f), scale: new Vector3(0.09f, 0.08f, 0.07f)));
+                parts.Add(MeshBuilder.Part(Limb, new Vector3(0, 0.06f, -0.14f), hair, new Vector3(12, 0, 0), scale: new Vector3(0.06f, 0.07f, 0.05f)));
+                break;
+            case SoldierBone.UpperArmLeft or SoldierBone.UpperArmRight:
+                parts.Add(MeshBuilder.Part(Limb, new Vector3(0, -0.13f, 0), jacket, scale: new Vector3(0.1f, 0.165f, 0.1f)));
+                parts.Add(MeshBuilder.Part(Ball, new Vector3(0, -0.01f, 0), Shade(jacket, 0.92f), scale: new Vector3(0.12f, 0.11f, 0.12f)));
+                break;
+            case SoldierBone.ForearmLeft or SoldierBone.ForearmRight:
+                // Sleeves pushed up: jacket to mid-forearm, then the bare wrist, the rope and the hand.
+                parts.Add(MeshBuilder.Part(Limb, new Vector3(0, -0.07f, 0), Shade(jacket, 0.95f), scale: new Vector3(0.095f, 0.09f, 0.095f)));
+                parts.Add(MeshBuilder.Part(Limb, new Vector3(0, -0.17f, 0), look.Skin, scale: new Vector3(0.07f, 0.09f, 0.07f)));
+                parts.Add(MeshBuilder.Part(Tube, new Vector3(0, -0.22f, 0), Rope, scale: new Vector3(0.095f, 0.04f, 0.095f)));
+                parts.Add(MeshBuilder.Part(Box, new Vector3(0, -0.275f, 0.01f), look.Skin, scale: new Vector3(0.06f, 0.085f, 0.08f)));
+                break;
+            case SoldierBone.ThighLeft or SoldierBone.ThighRight:
+                parts.Add(MeshBuilder.Part(Limb, new Vector3(0, -0.2f, 0), legs, scale: new Vector3(0.14f, 0.24f, 0.15f)));
+                break;
+            case SoldierBone.ShinLeft or SoldierBone.ShinRight:
+                parts.Add(MeshBuilder.Part(Limb, new Vector3(0, -0.18f, 0), legs, scale: new Vector3(0.11f, 0.21f, 0.12f)));
+                parts.Add(MeshBuilder.Part(Box, new Vector3(0, -0.35f, 0.0f), Shade(legs, 0.85f), scale: new Vector3(0.11f, 0.06f, 0.12f)));
+                parts.Add(MeshBuilder.Part(Box, new Vector3(0, -SoldierSkeleton.Shin + 0.01f, 0.05f), Shoe, scale: new Vector3(0.1f, 0.08f, 0.25f)));
+                break;
+        }
     }
 
     private static void Headwear(List<(Mesh, Matrix4x4, Color)> parts, SoldierLook look)

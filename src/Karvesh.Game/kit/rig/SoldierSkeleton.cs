@@ -34,6 +34,9 @@ public static class SoldierSkeleton
 
     public static readonly Vector3 Foregrip = new(0f, -0.05f, 0.36f);
 
+    /// <summary>The other hand's hold on the sniper rifle's longer fore-end.</summary>
+    public static readonly Vector3 SniperForegrip = new(0f, -0.05f, 0.46f);
+
     public static SoldierBone Parent(SoldierBone bone) => bone switch
     {
         SoldierBone.Spine or SoldierBone.ThighLeft or SoldierBone.ThighRight => SoldierBone.Hips,

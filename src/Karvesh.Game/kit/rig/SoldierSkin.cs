@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karvesh.Engine.Core;
 using Karvesh.Engine.Graphics;
 using Karvesh.Engine.Rendering;
 
@@ -57,6 +58,32 @@ public sealed class SoldierSkin
         var mesh = new Mesh((Vector3[])RestVertices.Clone(), (Vector3[])RestNormals.Clone(), Uvs, Indices, Colors, name);
         mesh.SetBounds(PoseBounds);
         return mesh;
+    }
+
+    /// <summary>
+    /// Moves <paramref name="target"/>'s vertices onto the bones' current pose. Chains the bones' local transforms
+    /// in the body's frame (into <paramref name="boneToBody"/>), so it needs no world matrices and allocates nothing.
+    /// </summary>
+    public void Apply(Transform[] bones, Matrix4x4[] boneToBody, Mesh target)
+    {
+        for (var i = 0; i < SoldierSkeleton.BoneCount; i++)
+        {
+            var t = bones[i];
+            var local = Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+            boneToBody[i] = i == 0 ? local : local * boneToBody[(int)SoldierSkeleton.Parent((SoldierBone)i)];
+        }
+        var rest = RestVertices;
+        var restN = RestNormals;
+        var boneOf = BoneOf;
+        var outV = target.Vertices;
+        var outN = target.Normals;
+        for (var v = 0; v < rest.Length; v++)
+        {
+            ref readonly var m = ref boneToBody[boneOf[v]];
+            outV[v] = Vector3.Transform(rest[v], m);
+            outN[v] = Vector3.TransformNormal(restN[v], m);
+        }
+        target.MarkVerticesMoved();
     }
 
     private static SoldierSkin Build(SoldierLook look)

@@ -37,6 +37,9 @@ public sealed class Gun
     /// <summary>Field of view while zoomed with this gun.</summary>
     public float ZoomFieldOfView { get; set; } = 40f;
 
+    /// <summary>A long scoped gun: held with the other hand further out and the cheek on the stock.</summary>
+    public bool Scoped { get; set; }
+
 #pragma warning disable IDE1006 // the name the statistics read: shots of player guns are counted
     /// <summary>Set on the player's guns: their shots count in the sector statistics.</summary>
     public bool player { get; set; }
