@@ -42,6 +42,8 @@ public sealed class HostageWindowTests(XvfbFixture display, ITestOutputHelper ou
         world.Rendering.FontMetrics = backend.FontMetrics;
         GameScenes.RegisterAll(world, new GameConfig { Headless = false, PromoUrl = "http://127.0.0.1:9", DataFolder = Path.Combine(work, "data") });
         world.Scenes.LoadImmediately(GameScenes.Campaign);
+        // The shared test display's focus moves with other tests' windows; the pause menu it would open covers her.
+        WindowFocus.Of(world).Enabled = false;
 
         void Step(int frames)
         {
