@@ -175,22 +175,10 @@ public sealed class HostageAnimator : Behaviour
             SoldierSkeleton.UpperArm, SoldierSkeleton.Forearm - 0.05f);
 
         Measure();
-        if (drawn && skin is not null && skinMesh is not null && InView()) skin.Apply(bones, boneToBody, skinMesh);
+        if (drawn && skin is not null && skinMesh is not null && RigBones.InView(World, Transform)) skin.Apply(bones, boneToBody, skinMesh);
     }
 
-    private static float Ease(float t)
-    {
-        t = MathUtil.Clamp01(t);
-        return t * t * (3f - 2f * t);
-    }
-
-    private bool InView()
-    {
-        var cam = World.Rendering.MainCamera;
-        if (cam is null) return true;
-        var eye = cam.Transform;
-        return Vector3.Dot(Transform.Position + new Vector3(0f, 0.9f, 0f) - eye.Position, eye.Forward) > -2.5f;
-    }
+    private static float Ease(float t) => MathUtil.SmoothStep(0f, 1f, t);
 
     private void Limb(SoldierBone upper, SoldierBone lower, Vector3 joint, Vector3 target, Vector3 pole, float a, float b)
     {
@@ -199,12 +187,7 @@ public sealed class HostageAnimator : Behaviour
         bones[(int)lower].LocalRotation = rl;
     }
 
-    private void Set(SoldierBone bone, Vector3 position, Quaternion rotation)
-    {
-        var t = bones[(int)bone];
-        t.LocalPosition = position;
-        t.LocalRotation = rotation;
-    }
+    private void Set(SoldierBone bone, Vector3 position, Quaternion rotation) => RigBones.Set(bones, bone, position, rotation);
 
     private void Measure()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Karvesh.Engine;
 using Karvesh.Engine.Core;
 
@@ -20,5 +21,22 @@ public static class RigBones
             bones[i] = go.Transform;
         }
         return bones;
+    }
+
+    /// <summary>Places one bone (local position and rotation).</summary>
+    public static void Set(Transform[] bones, SoldierBone bone, Vector3 position, Quaternion rotation)
+    {
+        var t = bones[(int)bone];
+        t.LocalPosition = position;
+        t.LocalRotation = rotation;
+    }
+
+    // A body behind the camera is culled anyway: its skin can wait until it comes back into view.
+    public static bool InView(World world, Transform root)
+    {
+        var cam = world.Rendering.MainCamera;
+        if (cam is null) return true;
+        var eye = cam.Transform;
+        return Vector3.Dot(root.Position + new Vector3(0f, 0.9f, 0f) - eye.Position, eye.Forward) > -2.5f;
     }
 }

@@ -251,17 +251,7 @@ public sealed class SoldierAnimator : Behaviour
         Arm(SoldierBone.UpperArmRight, SoldierBone.ForearmRight, SoldierSkeleton.ShoulderRight, handR, elbowR);
 
         Measure(root);
-        if (drawn && InView(root)) UpdateSkin();
-    }
-
-    // A soldier behind the camera is culled anyway: its vertices can wait until it comes back into view.
-    private bool InView(Transform root)
-    {
-        var cam = World.Rendering.MainCamera;
-        if (cam is null) return true;
-        var eye = cam.Transform;
-        var to = root.Position + new Vector3(0f, 0.9f, 0f) - eye.Position;
-        return Vector3.Dot(to, eye.Forward) > -2.5f;
+        if (drawn && RigBones.InView(World, root)) UpdateSkin();
     }
 
     private void Leg(SoldierBone thigh, SoldierBone shin, Vector3 hip, Vector3 foot, Vector3 pole)
@@ -278,12 +268,7 @@ public sealed class SoldierAnimator : Behaviour
         bones[(int)forearm].LocalRotation = lower;
     }
 
-    private void Set(SoldierBone bone, Vector3 position, Quaternion rotation)
-    {
-        var t = bones[(int)bone];
-        t.LocalPosition = position;
-        t.LocalRotation = rotation;
-    }
+    private void Set(SoldierBone bone, Vector3 position, Quaternion rotation) => RigBones.Set(bones, bone, position, rotation);
 
     private void Measure(Transform root)
     {
