@@ -26,6 +26,8 @@ public sealed class CampaignAutoplay : Behaviour
     private long sectorWallStart;
     private bool closing;
     private float quitIn = -1f;
+    private int progressMark = -1;
+    private double progressAt;
 
     public AutoplayBot? Bot { get; set; }
 
@@ -72,6 +74,7 @@ public sealed class CampaignAutoplay : Behaviour
         Panels();
         if (Bot is not { } bot || Level is not { } level) return;
         var stored = World.Settings.GetInt(ProgressKeys.SavePoint, 0);
+        WatchProgress(bot, stored);
         if (stored == following) return;
         following = stored;
         var route = PlayerRoutes.Leaving(level, stored);
@@ -83,6 +86,23 @@ public sealed class CampaignAutoplay : Behaviour
         }
         World.Log.Info($"[Autoplay] following route '{route.Id}' from save point {stored}");
         bot.Route = route.Points;
+    }
+
+    /// <summary>Game seconds without a kill or a save point that make the log say where the bot is.</summary>
+    public const double StallReport = 120;
+
+    private void WatchProgress(AutoplayBot bot, int stored)
+    {
+        var mark = stored * 1000 + (Statistics?.kills ?? 0);
+        if (mark != progressMark)
+        {
+            progressMark = mark;
+            progressAt = Time.TimeAsDouble;
+            return;
+        }
+        if (Time.TimeAsDouble - progressAt < StallReport) return;
+        progressAt = Time.TimeAsDouble;
+        World.Log.Warning($"[Autoplay] no kill and no save point for {StallReport:0} s of game time: {bot.Describe()}");
     }
 
     private void Panels()

@@ -77,4 +77,26 @@ public sealed class AutoplayBotTests
 
         Assert.True(player.Transform.Position.Z > 18f, $"the bot stopped at {player.Transform.Position} after {took:F1} s");
     }
+
+    [Fact]
+    public void A_long_wall_across_the_way_is_walked_round_not_paced_along()
+    {
+        using var kit = new KitFixture();
+        // The bot stands off the wall's middle (as after a fight that drew it aside): short steps either way keep
+        // it pacing in front of the wall.
+        kit.Wall(new Vector3(0f, 2f, 6f), new Vector3(16f, 4f, 0.6f));
+        var player = kit.Player(new Vector3(-2f, 0.05f, 0f));
+        var camObject = kit.World.CreateObject("Camera");
+        camObject.AddComponent<Camera>();
+        var tpc = camObject.AddComponent<ThirdPersonCamera>();
+        tpc.Target = player.GetComponent<CharacterMotor>();
+        player.AddComponent<ThirdPersonController>().Camera = tpc;
+        var bot = player.AddComponent<AutoplayBot>();
+        bot.Camera = tpc;
+        bot.Route = [new Vector3(-2f, 0f, 0f), new Vector3(-2f, 0f, 14f)];
+
+        var took = kit.StepUntil(() => player.Transform.Position.Z > 12f, 60f);
+
+        Assert.True(player.Transform.Position.Z > 12f, $"the bot was still at {player.Transform.Position} after {took:F1} s");
+    }
 }

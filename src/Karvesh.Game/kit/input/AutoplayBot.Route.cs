@@ -16,6 +16,9 @@ public sealed partial class AutoplayBot
     private Vector3 routeLastPosition;
     private float sidestepTime;
     private int sidestepSide = 1;
+    private int sidesteps;
+    private Vector3 sidestepHeading;
+    private float sidestepBest;
 
     /// <summary>The points to walk, in order (on the ground); none: the bot fights where it is.</summary>
     public IReadOnlyList<Vector3>? Route
@@ -100,13 +103,23 @@ public sealed partial class AutoplayBot
         var to = heading - here;
         to.Y = 0f;
         var direction = Vector3.Normalize(to);
-        // Stopped against something on the way: step aside for a moment, then on again.
+        // Stopped against something on the way: step aside for a moment, then on again. Each try goes the other
+        // way and twice as far, so the bot gets round the end of a long wall instead of pacing its middle; getting
+        // nearer to where it heads (or a new heading) starts the tries over.
+        var distance = Flat(to);
+        if (Vector3.DistanceSquared(heading, sidestepHeading) > 0.25f || distance < sidestepBest - 2f)
+        {
+            sidestepHeading = heading;
+            sidestepBest = distance;
+            sidesteps = 0;
+        }
         routeStuckTime = Vector3.DistanceSquared(routeLastPosition, here) < 0.0004f ? routeStuckTime + dt : 0f;
         routeLastPosition = here;
         if (routeStuckTime > 1f)
         {
             routeStuckTime = 0f;
-            sidestepTime = 0.8f;
+            sidestepTime = 0.8f * (1 << Math.Min(sidesteps, 4));
+            sidesteps++;
             sidestepSide = -sidestepSide;
         }
         if (sidestepTime > 0f)

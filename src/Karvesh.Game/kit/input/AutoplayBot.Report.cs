@@ -1,0 +1,38 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Karvesh.Game.Kit;
+
+// What the bot is doing, in one line: written when a run stops making progress, so a stalled run in CI says where
+// and why without being played again.
+public sealed partial class AutoplayBot
+{
+    public string Describe()
+    {
+        var here = Transform.Position;
+        var nearest = NearestEnemy(out var distance);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"at ({here.X:F1}, {here.Y:F1}, {here.Z:F1}) health {health?.Health ?? 0f:F0}; route point {routePoint}/{route?.Count ?? 0}" +
+            $"{(followingRoute ? " following" : " fighting")}{(Halt ? ", halted" : "")}{(Errand is { } e ? $", errand ({e.X:F1}, {e.Z:F1})" : "")}" +
+            $"{(hasGoal ? $", goal ({goal.X:F1}, {goal.Z:F1})" : "")}{(motor?.Cover is not null ? ", in cover" : "")}{(IsHealing ? ", healing" : "")}" +
+            $"{(Seat is { IsSeated: true } ? ", seated" : "")}; target {(target is null ? "none" : $"{target.Name}{(targetVisible ? " (seen)" : "")}")}" +
+            $"; nearest enemy {(nearest is null ? "none" : $"{nearest.Name} at ({nearest.Position.X:F1}, {nearest.Position.Y:F1}, {nearest.Position.Z:F1}), {distance:F1} m")}");
+    }
+
+    private Actor? NearestEnemy(out float distance)
+    {
+        var actors = CombatWorld.Of(World).Registry.Actors;
+        var me = GetComponent<Actor>();
+        Actor? best = null;
+        distance = float.MaxValue;
+        for (var i = 0; i < actors.Count; i++)
+        {
+            if (actors[i] is not Actor a || !a.IsAlive || ReferenceEquals(a, me) || (me is not null && a.Side == me.Side)) continue;
+            var d = Vector3.Distance(a.Position, Transform.Position);
+            if (d >= distance) continue;
+            best = a;
+            distance = d;
+        }
+        return best;
+    }
+}
