@@ -13,6 +13,10 @@ public sealed class AutoplayReferee : Behaviour
     private const float ReadSeconds = 1f;
 
     private float shownFor;
+    private float readFor = -1f;
+
+    /// <summary>A person's pace: each panel is read for as long as a person takes (else a moment).</summary>
+    public Kit.HumanPace? Pace { get; set; }
 
     public CampaignScene.Panels? Ui { get; set; }
 
@@ -25,10 +29,14 @@ public sealed class AutoplayReferee : Behaviour
         if (!shown || stats.IsLoading)
         {
             shownFor = 0f;
+            readFor = -1f;
             return;
         }
+        if (readFor < 0f)
+            readFor = Pace is not { } p ? ReadSeconds
+                : p.Read(ui.Briefing.ActiveInHierarchy ? p.ReadBriefing : ui.Failure.ActiveInHierarchy ? p.ReadFailure : p.ReadResult);
         shownFor += Time.UnscaledDeltaTime;
-        if (shownFor < ReadSeconds) return;
+        if (shownFor < readFor) return;
         shownFor = 0f;
         var button = ui.Briefing.ActiveInHierarchy ? ui.BriefingStart
             : ui.Failure.ActiveInHierarchy ? ui.Interface.Failure.Replay
@@ -37,7 +45,7 @@ public sealed class AutoplayReferee : Behaviour
         // Through the keys as a player presses it; a few frames apart, so a Tab that moved the focus is seen first.
         if (AutoplayKeys.Of(World) is { } keys)
         {
-            if (!keys.Press(button)) shownFor = ReadSeconds - 0.2f;
+            if (!keys.Press(button)) shownFor = readFor - 0.2f;
         }
         else
         {

@@ -243,6 +243,9 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
             input.Enabled = false;
             var bot = player.AddComponent<AutoplayBot>();
             bot.Camera = tpc;
+            var pace = config.AutoplayHuman ? new HumanPace((int)world.Random.NextUInt()) : null;
+            bot.Pace = pace;
+            if (pace is not null) player.AddComponent(new HumanPaceReport { Statistics = stats, Result = ui.Result, Failure = ui.Failure, GameOver = ui.GameOver, Final = ui.Final });
             player.AddComponent(new CampaignAutoplay
             {
                 Bot = bot,
@@ -262,7 +265,7 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
                 endgame.QuitAtFinal = !config.CampaignBench && config.SoakSeconds is null;
             }
             // The bot reads no briefing: it starts the fight, and CONTINUE on each result (below).
-            world.CreateObject("Autoplay referee").AddComponent(new AutoplayReferee { Ui = ui, Statistics = stats });
+            world.CreateObject("Autoplay referee").AddComponent(new AutoplayReferee { Ui = ui, Statistics = stats, Pace = pace });
             // A benchmark measures the fight, not the game-over screen.
             if (config.CampaignBench) health.IsImmune = true;
         }

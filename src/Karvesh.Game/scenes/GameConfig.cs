@@ -19,6 +19,9 @@ public sealed class GameConfig
     /// <summary>The automated player skips the intro (with the skip keys) instead of watching it.</summary>
     public bool AutoplaySkipIntro { get; init; }
 
+    /// <summary>The automated player plays at a person's pace and skill (see <see cref="Kit.HumanPace"/>).</summary>
+    public bool AutoplayHuman { get; init; }
+
     /// <summary>Where the automated player's window run keeps its pictures of the moments worth seeing; none: no pictures.</summary>
     public string? AutoplayShotsFolder { get; init; }
 

@@ -33,6 +33,7 @@ internal sealed class CommandLine
           --autoplay            hand the player to the automated player
           --autoplay-difficulty easy, medium or hard: what the automated player picks (default: medium)
           --autoplay-skip-intro the automated player skips the intro instead of watching it
+          --autoplay-human      the automated player plays at a person's pace and skill (reads every text, aims by hand)
           --autoplay-shots DIR  in a window: the automated player's pictures of each result, the gunship, the rescue and the end
           --soak SECONDS        with --autoplay --headless: play the campaign over and over for this much game time
                                 under random input, network drops and ad faults, then report and exit (6: a fault)
@@ -90,6 +91,8 @@ internal sealed class CommandLine
     private int? difficulty;
 
     public bool AutoplaySkipIntro { get; private set; }
+
+    public bool AutoplayHuman { get; private set; }
 
     public string? AutoplayShots { get; private set; }
 
@@ -151,6 +154,7 @@ internal sealed class CommandLine
                     case "--autoplay": c.Autoplay = true; break;
                     case "--autoplay-difficulty": c.difficulty = ParseDifficulty(Value()); break;
                     case "--autoplay-skip-intro": c.AutoplaySkipIntro = true; break;
+                    case "--autoplay-human": c.AutoplayHuman = true; break;
                     case "--autoplay-shots": c.AutoplayShots = ParseFolder(Value()); break;
                     case "--soak": c.Soak = ParsePositive(a, Value()); break;
                     case "--seed": c.Seed = ParseWhole(a, Value(), int.MinValue, int.MaxValue); break;
@@ -166,9 +170,14 @@ internal sealed class CommandLine
                 return null;
             }
         }
-        if ((c.AutoplaySkipIntro || c.difficulty is not null || c.AutoplayShots is not null) && !c.Autoplay)
+        if ((c.AutoplaySkipIntro || c.AutoplayHuman || c.difficulty is not null || c.AutoplayShots is not null) && !c.Autoplay)
         {
-            error = "--autoplay-difficulty, --autoplay-skip-intro and --autoplay-shots need --autoplay";
+            error = "--autoplay-difficulty, --autoplay-skip-intro, --autoplay-human and --autoplay-shots need --autoplay";
+            return null;
+        }
+        if (c.AutoplayHuman && c.AutoplaySkipIntro)
+        {
+            error = "--autoplay-human watches the intro as a person does: leave out --autoplay-skip-intro";
             return null;
         }
         if (c.BenchRaw && !c.Bench)

@@ -65,6 +65,7 @@ internal static class GameHost
         Autoplay = cl.Autoplay,
         AutoplayDifficulty = cl.AutoplayDifficulty,
         AutoplaySkipIntro = cl.AutoplaySkipIntro,
+        AutoplayHuman = cl.AutoplayHuman,
         AutoplayShotsFolder = cl.AutoplayShots,
         CaptureFrame = captureFrame,
         ArenaSoldiers = cl.Bench && cl.Scene == GameScenes.Arena ? 40 : null,

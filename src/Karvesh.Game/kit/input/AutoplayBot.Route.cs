@@ -129,7 +129,7 @@ public sealed partial class AutoplayBot
         }
         c.MovementDirection = direction;
         c.MovementMagnitude = 1f;
-        c.RunInput = true;
+        c.RunInput = RunsOnRoute;
         LookAt(cam, heading + new Vector3(0f, 1.5f, 0f), dt);
     }
 

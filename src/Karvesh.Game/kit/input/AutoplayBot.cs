@@ -138,7 +138,7 @@ public sealed partial class AutoplayBot : Behaviour
         else if (hasGoal && m.Cover is null)
         {
             Walk(c, m, dt);
-            if (exposer is { } e && Vector3.Distance(e.Position, Transform.Position) < 14f && m.IsGunReady)
+            if (exposer is { } e && Vector3.Distance(e.Position, Transform.Position) < 14f && m.IsGunReady && ShootsOnTheRun)
             {
                 c.AimOverride = AimPoint(e);
                 c.FireInput = MuzzleClear(m, AimPoint(e));
@@ -166,7 +166,7 @@ public sealed partial class AutoplayBot : Behaviour
             if (!clear && ready && Vector3.Dot(toAim, cam.Transform.Forward) > 0.99f) muzzleBlockedTime += dt;
             else if (clear) muzzleBlockedTime = 0f;
             c.FireInput = burstOn && clear && Vector3.Dot(toAim, cam.Transform.Forward) > 0.995f;
-            if (m.CurrentGun is { Clip: 0 }) m.Reload();
+            if (m.CurrentGun is { Clip: 0 } || ReloadsBehindCover(m)) m.Reload();
         }
         else
         {
@@ -217,7 +217,7 @@ public sealed partial class AutoplayBot : Behaviour
         var bestDistance = 45f;
         for (var i = 0; i < actors.Count; i++)
         {
-            if (actors[i] is not Actor a || ReferenceEquals(a, me) || !a.IsFighting || (me is not null && a.Side == me.Side)) continue;
+            if (actors[i] is not Actor a || ReferenceEquals(a, me) || !a.IsFighting || (me is not null && a.Side == me.Side) || !Reacted(a)) continue;
             var eyes = a.Position + new Vector3(0f, (a.Motor?.TopHeight ?? 1.7f) - 0.1f, 0f);
             var to = head - eyes;
             var d = to.Length();
@@ -246,6 +246,7 @@ public sealed partial class AutoplayBot : Behaviour
 
     private void Think(CharacterMotor m)
     {
+        Listen();
         var actors = CombatWorld.Of(World).Registry.Actors;
         var me = GetComponent<Actor>();
         Actor? best = null;
@@ -269,6 +270,7 @@ public sealed partial class AutoplayBot : Behaviour
             var to = chest - eyes;
             var d = to.Length();
             var visible = d < 70f && !World.Physics.Raycast(eyes, to / d, out _, d - 0.3f, KitLayers.Level);
+            if (!Considers(a, ref visible, d)) continue;
             var score = d - (visible ? 25f : 0f);
             if (score >= bestScore) continue;
             best = a;
@@ -286,7 +288,7 @@ public sealed partial class AutoplayBot : Behaviour
 
         // A grenade for an enemy hiding nearby, or for a huddle of them behind one cover.
         if (grenadeTimer <= 0f && distance is > 8f and < 24f && m.GrenadeCount > 0
-            && (!bestVisible || (best.Cover is not null && NeighboursOf(best, 4f) >= 1)))
+            && (!bestVisible || (best.Cover is not null && NeighboursOf(best, 4f) >= 1)) && Reacted(best))
         {
             if (m.ThrowGrenade(best.Position)) grenadeTimer = 8f;
         }
@@ -434,6 +436,11 @@ public sealed partial class AutoplayBot : Behaviour
     // Aims at the point and keeps the trigger's rhythm: bursts of onSeconds, pauses of offSeconds.
     private void AimInBursts(ThirdPersonController c, ThirdPersonCamera cam, Vector3 aim, float dt, float onSeconds, float offSeconds)
     {
+        if (Pace is not null)
+        {
+            HumanAim(c, cam, aim, dt);
+            return;
+        }
         LookAt(cam, aim, dt);
         c.ZoomInput = true;
         c.AimOverride = aim;
@@ -451,6 +458,11 @@ public sealed partial class AutoplayBot : Behaviour
         var flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
         var yaw = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
         var pitch = -MathF.Atan2(to.Y, flat) * MathUtil.Rad2Deg;
+        if (Pace is not null)
+        {
+            HumanLook(cam, yaw, pitch, dt);
+            return;
+        }
         var turn = 360f * dt;
         cam.Yaw += Math.Clamp(MathUtil.DeltaAngle(cam.Yaw, yaw), -turn, turn);
         cam.Pitch += Math.Clamp(pitch - cam.Pitch, -turn, turn);
