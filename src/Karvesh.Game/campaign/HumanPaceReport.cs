@@ -12,20 +12,22 @@ namespace Karvesh.Game.Campaign;
 /// </summary>
 public sealed class HumanPaceReport : Behaviour
 {
+    // A fall or a replay loads the scene again: the tallies live with the world, not with this component.
+    private sealed class Tally
+    {
+        public double Since = double.NaN;
+        public int Shots, Hits, Falls, Replays, TotalShots, TotalHits, TotalFalls, TotalReplays;
+        public bool Reported;
+    }
+
     private CombatEvents? events;
-    private double since;
-    private int shots;
-    private int hits;
-    private int falls;
-    private int replays;
-    private int totalShots;
-    private int totalHits;
-    private int totalFalls;
-    private int totalReplays;
+    private Tally t = new();
     private GameObject? shown;
-    private bool reported;
 
     public Statistics? Statistics { get; set; }
+
+    /// <summary>The player's bot: a fall says where it was and what it was doing.</summary>
+    public AutoplayBot? Bot { get; set; }
 
     public GameObject? Result { get; set; }
 
@@ -50,16 +52,20 @@ public sealed class HumanPaceReport : Behaviour
         events = null;
     }
 
-    protected override void Start() => since = Time.UnscaledTimeAsDouble;
+    protected override void Awake()
+    {
+        t = World.Services.GetOrAdd(_ => new Tally());
+        if (double.IsNaN(t.Since)) t.Since = Time.UnscaledTimeAsDouble;
+    }
 
     private void OnShot(Gun gun)
     {
-        if (gun.player) shots++;
+        if (gun.player) t.Shots++;
     }
 
     private void OnHit(Gun gun, GameObject target)
     {
-        if (gun.player) hits++;
+        if (gun.player) t.Hits++;
     }
 
     protected override void Update()
@@ -68,16 +74,20 @@ public sealed class HumanPaceReport : Behaviour
         if (ReferenceEquals(panel, shown)) return;
         shown = panel;
         if (panel is null) return;
-        if (ReferenceEquals(panel, GameOver)) falls++;
-        else if (ReferenceEquals(panel, Failure)) replays++;
-        else if (ReferenceEquals(panel, Result)) Close($"sector {Statistics?.LastSector ?? 0}");
-        else if (!reported)
+        if (ReferenceEquals(panel, GameOver))
         {
-            reported = true;
+            t.Falls++;
+            if (Bot is { } bot) World.Log.Info($"[Pace] fell {Time.UnscaledTimeAsDouble - t.Since:0.0} s into the sector: {bot.Describe()}");
+        }
+        else if (ReferenceEquals(panel, Failure)) t.Replays++;
+        else if (ReferenceEquals(panel, Result)) Close($"sector {Statistics?.LastSector ?? 0}");
+        else if (!t.Reported)
+        {
+            t.Reported = true;
             Close("finale");
             World.Log.Info(string.Format(CultureInfo.InvariantCulture,
                 "[Pace] whole run: {0:0.0} min, shots {1}, hits {2}, accuracy {3:0.0} %, falls {4}, replays {5}",
-                Time.UnscaledTimeAsDouble / 60.0, totalShots, totalHits, Percent(totalHits, totalShots), totalFalls, totalReplays));
+                Time.UnscaledTimeAsDouble / 60.0, t.TotalShots, t.TotalHits, Percent(t.TotalHits, t.TotalShots), t.TotalFalls, t.TotalReplays));
         }
     }
 
@@ -86,13 +96,13 @@ public sealed class HumanPaceReport : Behaviour
         var now = Time.UnscaledTimeAsDouble;
         World.Log.Info(string.Format(CultureInfo.InvariantCulture,
             "[Pace] {0}: {1:0.0} s, shots {2}, hits {3}, accuracy {4:0.0} %, falls {5}, replays {6}",
-            part, now - since, shots, hits, Percent(hits, shots), falls, replays));
-        totalShots += shots;
-        totalHits += hits;
-        totalFalls += falls;
-        totalReplays += replays;
-        shots = hits = falls = replays = 0;
-        since = now;
+            part, now - t.Since, t.Shots, t.Hits, Percent(t.Hits, t.Shots), t.Falls, t.Replays));
+        t.TotalShots += t.Shots;
+        t.TotalHits += t.Hits;
+        t.TotalFalls += t.Falls;
+        t.TotalReplays += t.Replays;
+        t.Shots = t.Hits = t.Falls = t.Replays = 0;
+        t.Since = now;
     }
 
     private static double Percent(int part, int whole) => whole == 0 ? 0.0 : 100.0 * part / whole;

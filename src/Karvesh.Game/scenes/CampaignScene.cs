@@ -245,7 +245,7 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
             bot.Camera = tpc;
             var pace = config.AutoplayHuman ? new HumanPace((int)world.Random.NextUInt()) : null;
             bot.Pace = pace;
-            if (pace is not null) player.AddComponent(new HumanPaceReport { Statistics = stats, Result = ui.Result, Failure = ui.Failure, GameOver = ui.GameOver, Final = ui.Final });
+            if (pace is not null) player.AddComponent(new HumanPaceReport { Bot = bot, Statistics = stats, Result = ui.Result, Failure = ui.Failure, GameOver = ui.GameOver, Final = ui.Final });
             player.AddComponent(new CampaignAutoplay
             {
                 Bot = bot,

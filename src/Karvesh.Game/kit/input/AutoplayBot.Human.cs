@@ -30,9 +30,20 @@ public sealed partial class AutoplayBot
     private int shotsSeen;
     private int hitsTaken;
     private float scanTime;
+    private long turnFrame = -1;
 
     /// <summary>Plays at a person's pace and skill; none: the bot's own (fast, all-knowing) play.</summary>
-    public HumanPace? Pace { get; set; }
+    public HumanPace? Pace
+    {
+        get => pace;
+        set
+        {
+            pace = value;
+            if (value is not null) HideFraction = value.HideBelow;
+        }
+    }
+
+    private HumanPace? pace;
 
     /// <summary>The target the bot has noticed and reacted to, if any (a person knows someone is there).</summary>
     private bool KnowsAnyone => target is { IsFighting: true } t && Reacted(t);
@@ -101,11 +112,23 @@ public sealed partial class AutoplayBot
         return length < 1e-3f || Vector3.Dot(cam.FlatForward, to / length) > MathF.Cos(halfAngle * MathUtil.Deg2Rad);
     }
 
+    // Hurt, a person stays in the cover they have and fights whoever comes round it, rather than dash across open
+    // ground for a better one.
+    private bool HoldsCoverToHeal => Pace is not null;
+
     /// <summary>Runs while it knows of an enemy; walks carefully while it knows of none.</summary>
     private bool RunsOnRoute => Pace is null || KnowsAnyone;
 
-    // A person shoots from where they stand, not while dashing for cover.
-    private bool ShootsOnTheRun => Pace is null;
+    // On the way to cover, a soldier close by who can see the bot is shot back at, by hand: aiming slows the bot
+    // to a walk, and the view follows the soldier rather than the way.
+    private void ShootBack(ThirdPersonController c, CharacterMotor m, ThirdPersonCamera cam, float dt)
+    {
+        if (exposer is not { } e || Vector3.Distance(e.Position, Transform.Position) >= 14f || !m.IsGunReady) return;
+        var aim = AimPoint(e);
+        HumanAim(c, cam, aim, dt);
+        var toAim = Vector3.Normalize(aim - cam.Transform.Position);
+        c.FireInput = burstOn && MuzzleClear(m, aim) && Vector3.Dot(toAim, cam.Transform.Forward) > 0.995f;
+    }
 
     private bool ReloadsBehindCover(CharacterMotor m) =>
         Pace is { } p && m.Cover is not null && !m.IsPeeking && pauseLeft > 0f
@@ -126,6 +149,10 @@ public sealed partial class AutoplayBot
 
     private void Turn(ThirdPersonCamera cam, float yaw, float pitch, float dt)
     {
+        // One hand, one turn a frame: the first asked for (the aim, before the walk's look ahead) has it.
+        var frame = Time.FrameCount;
+        if (frame == turnFrame) return;
+        turnFrame = frame;
         var p = Pace!;
         var w = p.TurnFrequency;
         var z = p.TurnDamping;

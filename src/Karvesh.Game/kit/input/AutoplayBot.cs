@@ -137,8 +137,9 @@ public sealed partial class AutoplayBot : Behaviour
         // soldier close enough to hit the bot on the way.
         else if (hasGoal && m.Cover is null)
         {
+            if (Pace is not null) ShootBack(c, m, cam, dt);
             Walk(c, m, dt);
-            if (exposer is { } e && Vector3.Distance(e.Position, Transform.Position) < 14f && m.IsGunReady && ShootsOnTheRun)
+            if (exposer is { } e && Vector3.Distance(e.Position, Transform.Position) < 14f && m.IsGunReady && Pace is null)
             {
                 c.AimOverride = AimPoint(e);
                 c.FireInput = MuzzleClear(m, AimPoint(e));
@@ -308,7 +309,7 @@ public sealed partial class AutoplayBot : Behaviour
         if (IsHealing)
         {
             // A cover a soldier can see past (one came round it) is no place to heal.
-            if (!hasGoal && (m.Cover is null || exposedTime > 1.2f)) ChooseGoal(m, best.Position, retreat: true);
+            if (!hasGoal && (m.Cover is null || (exposedTime > 1.2f && !HoldsCoverToHeal))) ChooseGoal(m, best.Position, retreat: true);
             // No better cover to run to: in the middle of a tall one the bot cannot fire at all, so it steps out
             // and fights whoever sees it.
             if (!hasGoal && exposedTime > 1.2f && m.Cover is { IsTall: true } && !m.IsPeeking) m.LeaveCover();

@@ -24,13 +24,13 @@ public sealed class HumanPace
     /// Degrees either side of the view's heading within which a soldier in the line of sight is noticed: the
     /// picture's width at a 60° vertical field on a wide screen, with a little of its edge.
     /// </summary>
-    public float ViewHalfAngle { get; init; } = 50f;
+    public float ViewHalfAngle { get; init; } = 70f;
 
     /// <summary>Farther than this a soldier is too small on the screen to be picked out (metres).</summary>
     public float NoticeRange { get; init; } = 60f;
 
     /// <summary>Nearer than this a soldier is noticed wherever it is (footsteps, a shadow at the edge of the screen).</summary>
-    public float SenseRange { get; init; } = 5f;
+    public float SenseRange { get; init; } = 12f;
 
     /// <summary>Seconds a soldier out of sight and silent stays in mind.</summary>
     public float Memory { get; init; } = 12f;
@@ -43,9 +43,9 @@ public sealed class HumanPace
     public float MaxTurnSpeed { get; init; } = 260f;
 
     /// <summary>Aim error (degrees) when a target is first taken, what it settles to, and how fast (seconds).</summary>
-    public float AimErrorStart { get; init; } = 5f;
+    public float AimErrorStart { get; init; } = 8f;
 
-    public float AimErrorFloor { get; init; } = 1.3f;
+    public float AimErrorFloor { get; init; } = 4f;
 
     public float AimSettle { get; init; } = 0.8f;
 
@@ -53,7 +53,7 @@ public sealed class HumanPace
     public float DriftInterval { get; init; } = 0.25f;
 
     /// <summary>Degrees each shot kicks the view up.</summary>
-    public float Recoil { get; init; } = 0.5f;
+    public float Recoil { get; init; } = 0.8f;
 
     /// <summary>Shots in a burst, and the pause between bursts (seconds).</summary>
     public int BurstMin { get; init; } = 3;
@@ -63,6 +63,9 @@ public sealed class HumanPace
     public float PauseMin { get; init; } = 0.35f;
 
     public float PauseMax { get; init; } = 0.8f;
+
+    /// <summary>Below this share of its health a person falls back to heal (in the open, it keeps fighting till then).</summary>
+    public float HideBelow { get; init; } = 0.25f;
 
     /// <summary>Below this share of the clip the gun is reloaded, but only behind cover.</summary>
     public float ReloadBelow { get; init; } = 0.35f;

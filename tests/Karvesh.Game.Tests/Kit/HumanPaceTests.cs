@@ -1,0 +1,90 @@
+using System.Numerics;
+using Karvesh.Engine.Rendering;
+using Karvesh.Game.Kit;
+
+namespace Karvesh.Game.Tests.Kit;
+
+public sealed class HumanPaceTests
+{
+    // The bot behind sandbags facing north, a still soldier in the open `range` metres ahead.
+    private static (AutoplayBot Bot, CharacterMotor Motor, AIController Soldier) Rig(KitFixture kit, float range, HumanPace? pace)
+    {
+        kit.Wall(new Vector3(0f, 0.6f, 1f), new Vector3(3f, 1.2f, 0.7f));
+        var cover = kit.World.CreateObject("Cover").AddComponent<Cover>();
+        cover.Transform.Position = new Vector3(0f, 0f, 0.65f);
+        cover.Width = 3f;
+        cover.StandDistance = 0.8f;
+        var player = kit.Player(cover.StandPosition + new Vector3(0f, 0.05f, 0f));
+        var camObject = kit.World.CreateObject("Camera");
+        camObject.AddComponent<Camera>();
+        var tpc = camObject.AddComponent<ThirdPersonCamera>();
+        tpc.Target = player.GetComponent<CharacterMotor>();
+        player.AddComponent<ThirdPersonController>().Camera = tpc;
+        var bot = player.AddComponent<AutoplayBot>();
+        bot.Camera = tpc;
+        bot.Pace = pace;
+        player.GetComponent<CharacterHealth>()!.IsImmune = true;
+        var motor = player.GetComponent<CharacterMotor>()!;
+        var soldier = kit.Soldier(new Vector3(0f, 0.05f, range), 180f);
+        soldier.Enabled = false;
+        kit.Step();
+        motor.EnterCover(cover);
+        return (bot, motor, soldier);
+    }
+
+    // A soldier comes into view (the wall hiding him falls): a person needs a moment before the first shot.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_bot_does_not_fire_at_a_soldier_before_its_reaction_time_has_passed(int seed)
+    {
+        float FirstShotAfter(HumanPace? pace)
+        {
+            using var kit = new KitFixture();
+            var screen = kit.Wall(new Vector3(0f, 1.5f, 8f), new Vector3(6f, 3f, 0.5f));
+            var (_, motor, _) = Rig(kit, 15f, pace);
+            kit.Seconds(1.5f);
+            Assert.Equal(0, motor.ShotsFired);
+            screen.SetActive(false);
+            return kit.StepUntil(() => motor.ShotsFired > 0, 5f);
+        }
+
+        var human = new HumanPace(seed);
+        var took = FirstShotAfter(human);
+        Assert.InRange(human.LastReaction, human.ReactionMin, human.ReactionMax);
+        Assert.True(took >= human.LastReaction, $"first shot {took:F2} s after the soldier showed, reaction {human.LastReaction:F2} s");
+        Assert.True(took < 3f, $"the bot never fired ({took:F2} s)");
+        // The bot at its own pace fires sooner than any reaction the profile allows: the wait is the profile's.
+        Assert.True(FirstShotAfter(null) < human.ReactionMin);
+    }
+
+    // Many shots at a soldier standing in the open at 20 m land within the profile's band; the bot's own aim
+    // would be far better.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_hit_rate_over_many_shots_falls_within_the_profiles_band(int seed)
+    {
+        (int Shots, int Hits) Fire(HumanPace? pace)
+        {
+            using var kit = new KitFixture();
+            var (_, motor, soldier) = Rig(kit, 20f, pace);
+            var health = soldier.GetComponent<CharacterHealth>()!;
+            health.MaxHealth = health.Health = 1e7f;
+            motor.CurrentGun!.Ammo = 100_000;
+            var hits = 0;
+            kit.Combat.Events.ShotHitEnemy += (gun, _) => { if (gun.player) hits++; };
+            kit.Seconds(80f);
+            return (motor.ShotsFired, hits);
+        }
+
+        var human = new HumanPace(seed);
+        var (shots, hits) = Fire(human);
+        Assert.True(shots > 200, $"only {shots} shots");
+        Assert.True(hits >= shots * human.AccuracyBand.Min && hits <= shots * human.AccuracyBand.Max, $"{hits} hits of {shots} shots");
+        var (botShots, botHits) = Fire(null);
+        Assert.True((float)botHits / botShots > human.AccuracyBand.Max + 0.2f, $"the bot's own aim hits {botHits} of {botShots}");
+    }
+}
