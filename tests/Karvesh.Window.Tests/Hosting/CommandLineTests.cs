@@ -46,6 +46,8 @@ public sealed class CommandLineTests
     [InlineData("--seed", "99999999999")]
     [InlineData("--autoplay-skip-intro")]
     [InlineData("--autoplay-difficulty", "medium")]
+    [InlineData("--autoplay-human")]
+    [InlineData("--autoplay", "--autoplay-human", "--autoplay-skip-intro")]
     [InlineData("--soak", "0", "--autoplay", "--headless")]
     [InlineData("--soak", "60", "--headless")]
     [InlineData("--soak", "60", "--autoplay")]

@@ -31,6 +31,8 @@ public sealed partial class AutoplayBot
     private int hitsTaken;
     private float scanTime;
     private long turnFrame = -1;
+    private int heldAmong = -1;
+    private double heldSince;
 
     /// <summary>Plays at a person's pace and skill; none: the bot's own (fast, all-knowing) play.</summary>
     public HumanPace? Pace
@@ -119,11 +121,38 @@ public sealed partial class AutoplayBot
     /// <summary>Runs while it knows of an enemy; walks carefully while it knows of none.</summary>
     private bool RunsOnRoute => Pace is null || KnowsAnyone;
 
-    // On the way to cover, a soldier close by who can see the bot is shot back at, by hand: aiming slows the bot
-    // to a walk, and the view follows the soldier rather than the way.
+    // A person advances to a cover short of the enemy and fights from there, rather than dash into his midst.
+    private float CoverKeepOff => Pace?.CoverKeepOff ?? 5f;
+
+    private float CoverTravelWeight => Pace is null ? 1f : 2f;
+
+    // With no better cover to advance to, a person holds where they are (in cover or not) while the enemy shows
+    // himself now and then, rather than walk out towards him.
+    // Held for long without a kill, they move up after all.
+    private bool HoldsCover(CharacterMotor m)
+    {
+        if (Pace is not { } p || unseenTime >= 8f) return false;
+        var actors = CombatWorld.Of(World).Registry.Actors;
+        var fighting = 0;
+        for (var i = 0; i < actors.Count; i++)
+            if (actors[i] is Actor { IsFighting: true }) fighting++;
+        if (fighting != heldAmong)
+        {
+            heldAmong = fighting;
+            heldSince = Time.TimeAsDouble;
+        }
+        if (Time.TimeAsDouble - heldSince < p.HoldPatience) return true;
+        heldSince = Time.TimeAsDouble;
+        return false;
+    }
+
+    // On the way to cover a person runs; only a soldier at arm's length, or being stuck, makes them stop and
+    // shoot back, by hand (aiming slows them to a walk).
     private void ShootBack(ThirdPersonController c, CharacterMotor m, ThirdPersonCamera cam, float dt)
     {
-        if (exposer is not { } e || Vector3.Distance(e.Position, Transform.Position) >= 14f || !m.IsGunReady) return;
+        if (exposer is not { } e || !m.IsGunReady) return;
+        var distance = Vector3.Distance(e.Position, Transform.Position);
+        if (distance >= 14f || (distance >= 6f && stuckTimer <= 0f)) return;
         var aim = AimPoint(e);
         HumanAim(c, cam, aim, dt);
         var toAim = Vector3.Normalize(aim - cam.Transform.Position);

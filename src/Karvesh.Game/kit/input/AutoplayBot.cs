@@ -379,14 +379,14 @@ public sealed partial class AutoplayBot : Behaviour
                 var closer = toEnemy <= now - 3f;
                 // Flanking: a spot about as far from the enemy, well off the line the bot has been stuck on.
                 var flank = !closer && unseenTime > 6f && toEnemy <= now + 2f && Vector3.Distance(here, spot) > 6f;
-                if ((!closer && !flank) || toEnemy < 5f) continue;
-                score = Vector3.Distance(here, spot) + toEnemy * 0.5f + (closer ? 0f : 10f);
+                if ((!closer && !flank) || toEnemy < CoverKeepOff) continue;
+                score = Vector3.Distance(here, spot) * CoverTravelWeight + toEnemy * 0.5f + (closer ? 0f : 10f);
             }
             if (score >= bestScore) continue;
             best = c;
             bestScore = score;
         }
-        if (best is null && retreat) return;
+        if (best is null && (retreat || HoldsCover(m))) return;
         goalCover = best;
         goal = best is not null ? best.ClosestStandPoint(here) : Vector3.Lerp(here, enemy, 0.5f);
         hasGoal = true;

@@ -6,8 +6,9 @@ namespace Karvesh.Game.Kit;
 /// How a person of average skill plays, for the automated player to imitate: what they notice, how soon they
 /// react, how fast and how cleanly they turn and aim, how they fire, and how long they read a panel. The figures
 /// are judgement, picked to land an average player's numbers: a first reaction of 0.3–0.6 s, a 90° turn in about
-/// a third of a second that overshoots by a tenth, and about three shots in ten hitting a soldier standing 20 m
-/// away in the open (fewer at cover, at range or on the move).
+/// half a second that overshoots by about a tenth, and about three shots in ten hitting a soldier standing 20 m
+/// away in the open (fewer at cover, at range or on the move): shooters' players of average skill are commonly
+/// put at a quarter to a third of their shots on target.
 /// </summary>
 public sealed class HumanPace
 {
@@ -22,7 +23,7 @@ public sealed class HumanPace
 
     /// <summary>
     /// Degrees either side of the view's heading within which a soldier in the line of sight is noticed: the
-    /// picture's width at a 60° vertical field on a wide screen, with a little of its edge.
+    /// picture's half-width at a 60° vertical field on a wide screen is about 46°; glances to the side add the rest.
     /// </summary>
     public float ViewHalfAngle { get; init; } = 70f;
 
@@ -63,6 +64,12 @@ public sealed class HumanPace
     public float PauseMin { get; init; } = 0.35f;
 
     public float PauseMax { get; init; } = 0.8f;
+
+    /// <summary>Advancing, a cover nearer the enemy than this (metres) is not taken.</summary>
+    public float CoverKeepOff { get; init; } = 15f;
+
+    /// <summary>Seconds a person holds a spot without a kill before moving up on the enemy anyway.</summary>
+    public float HoldPatience { get; init; } = 20f;
 
     /// <summary>Below this share of its health a person falls back to heal (in the open, it keeps fighting till then).</summary>
     public float HideBelow { get; init; } = 0.25f;
