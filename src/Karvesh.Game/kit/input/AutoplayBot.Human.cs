@@ -114,6 +114,15 @@ public sealed partial class AutoplayBot
         return length < 1e-3f || Vector3.Dot(cam.FlatForward, to / length) > MathF.Cos(halfAngle * MathUtil.Deg2Rad);
     }
 
+    // A person's shots go where the crosshair is: on the bot's own sandbags or a wall's edge short of the target
+    // they would be wasted, and a person moves on to another target (or another spot) instead of firing into them.
+    private bool CrosshairReaches(Vector3 aim)
+    {
+        if (Pace is null || Camera is not { } cam || motor is not { } m) return true;
+        var muzzle = m.MuzzlePosition;
+        return Vector3.DistanceSquared(muzzle, cam.AimPoint) > 0.6f * 0.6f * Vector3.DistanceSquared(muzzle, aim);
+    }
+
     // Hurt, a person stays in the cover they have and fights whoever comes round it, rather than dash across open
     // ground for a better one.
     private bool HoldsCoverToHeal => Pace is not null;

@@ -162,7 +162,7 @@ public sealed partial class AutoplayBot : Behaviour
             // Fire once the crosshair is near the target and the muzzle has a clear line to it: from a corner or
             // over sandbags, a shot into the cover's own edge is wasted.
             var toAim = Vector3.Normalize(aim - cam.Transform.Position);
-            var clear = MuzzleClear(m, aim);
+            var clear = MuzzleClear(m, aim) && CrosshairReaches(aim);
             var ready = m.Cover is not { IsTall: true } || m.IsPeeking;
             if (!clear && ready && Vector3.Dot(toAim, cam.Transform.Forward) > 0.99f) muzzleBlockedTime += dt;
             else if (clear) muzzleBlockedTime = 0f;
