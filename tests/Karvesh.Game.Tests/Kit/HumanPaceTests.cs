@@ -80,7 +80,9 @@ public sealed class HumanPaceTests
             return (motor.ShotsFired, hits);
         }
 
-        var human = new HumanPace(seed);
+        // A soldier who cannot fall would wear out a person's patience in a stand-off and draw the bot nearer:
+        // the range is what this measures at, so the bot holds its spot.
+        var human = new HumanPace(seed) { HoldPatience = 1000f };
         var (shots, hits) = Fire(human);
         Assert.True(shots > 200, $"only {shots} shots");
         Assert.True(hits >= shots * human.AccuracyBand.Min && hits <= shots * human.AccuracyBand.Max, $"{hits} hits of {shots} shots");

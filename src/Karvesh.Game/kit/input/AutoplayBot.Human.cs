@@ -33,6 +33,7 @@ public sealed partial class AutoplayBot
     private long turnFrame = -1;
     private int heldAmong = -1;
     private double heldSince;
+    private bool restless;
 
     /// <summary>Plays at a person's pace and skill; none: the bot's own (fast, all-knowing) play.</summary>
     public HumanPace? Pace
@@ -79,6 +80,7 @@ public sealed partial class AutoplayBot
     private void Listen()
     {
         if (Pace is null) return;
+        CountFighting();
         var me = GetComponent<Actor>();
         var here = Transform.Position;
         var alerts = CombatWorld.Of(World).Registry.Alerts;
@@ -136,23 +138,28 @@ public sealed partial class AutoplayBot
     private float CoverTravelWeight => Pace is null ? 1f : 2f;
 
     // With no better cover to advance to, a person holds where they are (in cover or not) while the enemy shows
-    // himself now and then, rather than walk out towards him.
-    // Held for long without a kill, they move up after all.
-    private bool HoldsCover(CharacterMotor m)
+    // himself now and then, rather than walk out towards him...
+    private bool HoldsCover(CharacterMotor m) => Pace is not null && unseenTime < 8f && !restless;
+
+    // ...but a stand-off that has gone on without a kill for long makes them move up on him after all.
+    private bool Restless()
     {
-        if (Pace is not { } p || unseenTime >= 8f) return false;
+        if (Pace is not { } p || Time.TimeAsDouble - heldSince < p.HoldPatience) return false;
+        heldSince = Time.TimeAsDouble;
+        return restless = true;
+    }
+
+    // Each think: a kill (anyone's) starts the patience over.
+    private void CountFighting()
+    {
+        restless = false;
         var actors = CombatWorld.Of(World).Registry.Actors;
         var fighting = 0;
         for (var i = 0; i < actors.Count; i++)
             if (actors[i] is Actor { IsFighting: true }) fighting++;
-        if (fighting != heldAmong)
-        {
-            heldAmong = fighting;
-            heldSince = Time.TimeAsDouble;
-        }
-        if (Time.TimeAsDouble - heldSince < p.HoldPatience) return true;
+        if (fighting == heldAmong) return;
+        heldAmong = fighting;
         heldSince = Time.TimeAsDouble;
-        return false;
     }
 
     // On the way to cover a person runs; only a soldier at arm's length, or being stuck, makes them stop and

@@ -316,7 +316,7 @@ public sealed partial class AutoplayBot : Behaviour
             return;
         }
         // Nothing to shoot at from here for a while: move on, towards the enemy or round it.
-        if (!hasGoal && (unseenTime > 2.5f || m.Cover is null || (distance > 30f && !bestVisible))) ChooseGoal(m, best.Position, retreat: false);
+        if (!hasGoal && (unseenTime > 2.5f || m.Cover is null || (distance > 30f && !bestVisible) || Restless())) ChooseGoal(m, best.Position, retreat: false);
     }
 
     private float NearestEnemyDistance(Vector3 point)
