@@ -295,7 +295,7 @@ public sealed partial class AutoplayBot : Behaviour
         }
 
         // Stuck on the way: give up that goal.
-        if (hasGoal && Vector3.DistanceSquared(lastPosition, Transform.Position) < 0.01f && !ReferenceEquals(m.Cover, goalCover)) stuckTimer += 0.2f;
+        if (hasGoal && Vector3.DistanceSquared(lastPosition, Transform.Position) < 0.01f && (!ReferenceEquals(m.Cover, goalCover) || GoalInTheOpen)) stuckTimer += 0.2f;
         else stuckTimer = 0f;
         lastPosition = Transform.Position;
         if (stuckTimer > 1.5f)
