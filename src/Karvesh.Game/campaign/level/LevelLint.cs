@@ -10,7 +10,7 @@ namespace Karvesh.Game.Campaign.Level;
 
 /// <summary>
 /// Checks every content file before it ships: each level and the combat tuning must read, and a level must not
-/// name an unknown archetype (or zone, pickup, trigger or route kind, uniform, role, AI profile), refer to an id it
+/// name an unknown archetype (or zone, pickup, trigger or route kind, uniform, role, weapon, AI profile), refer to an id it
 /// does not define, define one id twice, leave a save-point number missing or repeated, stand a soldier outside
 /// the terrain, or put a route point (a patrol point, a soldier's own place) inside a solid; the campaign's level
 /// answers to <see cref="CampaignLint"/> as well. Other JSON files must
@@ -122,6 +122,7 @@ public static class LevelLint
         {
             if (!Uniforms.TryGet(s.Uniform, out _)) Fault(s.Id, $"unknown uniform '{s.Uniform}' (known: {string.Join(", ", Uniforms.All)})");
             if (s.Role is not (null or "boss" or "counter")) Fault(s.Id, $"unknown role '{s.Role}' (known: boss, counter)");
+            if (!SoldierWeapons.TryGet(s.Weapon, out _)) Fault(s.Id, $"unknown weapon '{s.Weapon}' (known: {string.Join(", ", SoldierWeapons.All)})");
         }
         void Profile(string id, string? profile)
         {
