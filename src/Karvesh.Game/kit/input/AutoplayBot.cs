@@ -358,8 +358,9 @@ public sealed partial class AutoplayBot : Behaviour
             var c = covers[i];
             if (ReferenceEquals(c, m.Cover) || ReferenceEquals(c, failedCover) || (c.Occupant is not null && !ReferenceEquals(c.Occupant, m)) || !c.Protects(enemy, 0.2f)) continue;
             var spot = c.ClosestStandPoint(here);
-            // The bot walks straight there: a cover whose stand line is across a wall (its own back side) is out.
-            if (!Reachable(here, spot)) continue;
+            // The bot walks straight there: a cover whose stand line is across a wall (its own back side) or up on
+            // a roof is out.
+            if (MathF.Abs(spot.Y - here.Y) > AIController.MaxCoverClimb || !Reachable(here, spot)) continue;
             var toEnemy = Vector3.Distance(spot, enemy);
             float score;
             if (retreat)
@@ -385,9 +386,36 @@ public sealed partial class AutoplayBot : Behaviour
         }
         if (best is null && retreat) return;
         goalCover = best;
-        goal = best is not null ? best.ClosestStandPoint(here) : Vector3.Lerp(here, enemy, 0.5f);
+        goal = best is not null ? best.ClosestStandPoint(here)
+            : enemy.Y - here.Y > AIController.MaxCoverClimb && Vantage(here, enemy) is { } vantage ? vantage
+            : Vector3.Lerp(here, enemy, 0.5f);
         hasGoal = true;
         m.LeaveCover();
+    }
+
+    // A soldier on a roof is shot at from across the street, not from under his wall: the nearest spot some way off,
+    // reached in a straight walk, from which the bot's eyes see his head over the parapet.
+    private Vector3? Vantage(Vector3 here, Vector3 enemy)
+    {
+        Vector3? best = null;
+        var bestDistance = float.MaxValue;
+        var head = enemy + new Vector3(0f, 1.6f, 0f);
+        for (var ring = 0; ring < 2; ring++)
+            for (var i = 0; i < 12; i++)
+            {
+                var angle = i * MathF.Tau / 12f;
+                var radius = 10f + ring * 6f;
+                var spot = new Vector3(enemy.X + MathF.Cos(angle) * radius, here.Y, enemy.Z + MathF.Sin(angle) * radius);
+                var d = Vector3.Distance(here, spot);
+                if (d >= bestDistance || !Reachable(here, spot)) continue;
+                var eyes = spot + new Vector3(0f, 1.6f, 0f);
+                var to = head - eyes;
+                var length = to.Length();
+                if (World.Physics.Raycast(eyes, to / length, out _, length - 0.3f, KitLayers.Level)) continue;
+                best = spot;
+                bestDistance = d;
+            }
+        return best;
     }
 
     private bool Reachable(Vector3 from, Vector3 to)
