@@ -195,7 +195,10 @@ public sealed partial class AutoplayBot : Behaviour
         return targetVisible ? target : null;
     }
 
-    private static Vector3 AimPoint(Actor a) => a.Position + new Vector3(0f, (a.Motor?.TopHeight ?? 1.7f) - 0.45f, 0f);
+    // The chest; the head of one up on a roof, whose parapet hides the rest of him.
+    private Vector3 AimPoint(Actor a) => a.Position + new Vector3(0f, (a.Motor?.TopHeight ?? 1.7f) - (Above(a) ? 0.15f : 0.45f), 0f);
+
+    private bool Above(Actor a) => a.Position.Y - Transform.Position.Y > AIController.MaxCoverClimb;
 
     private bool MuzzleClear(CharacterMotor m, Vector3 aim)
     {
@@ -265,7 +268,7 @@ public sealed partial class AutoplayBot : Behaviour
         {
             if (actors[i] is not Actor a || ReferenceEquals(a, me) || !a.IsFighting || (me is not null && a.Side == me.Side)) continue;
             if (ReferenceEquals(a, blockedTarget)) continue;
-            var chest = a.Position + new Vector3(0f, 1.2f, 0f);
+            var chest = Above(a) ? AimPoint(a) : a.Position + new Vector3(0f, 1.2f, 0f);
             var to = chest - eyes;
             var d = to.Length();
             var visible = d < 70f && !World.Physics.Raycast(eyes, to / d, out _, d - 0.3f, KitLayers.Level);
@@ -400,11 +403,11 @@ public sealed partial class AutoplayBot : Behaviour
         Vector3? best = null;
         var bestDistance = float.MaxValue;
         var head = enemy + new Vector3(0f, 1.6f, 0f);
-        for (var ring = 0; ring < 2; ring++)
-            for (var i = 0; i < 12; i++)
+        for (var ring = 0; ring < VantageRings.Length; ring++)
+            for (var i = 0; i < 16; i++)
             {
-                var angle = i * MathF.Tau / 12f;
-                var radius = 10f + ring * 6f;
+                var angle = i * MathF.Tau / 16f;
+                var radius = VantageRings[ring];
                 var spot = new Vector3(enemy.X + MathF.Cos(angle) * radius, here.Y, enemy.Z + MathF.Sin(angle) * radius);
                 var d = Vector3.Distance(here, spot);
                 if (d >= bestDistance || !Reachable(here, spot)) continue;
@@ -417,6 +420,8 @@ public sealed partial class AutoplayBot : Behaviour
             }
         return best;
     }
+
+    private static readonly float[] VantageRings = [8f, 12f, 16f, 20f, 26f];
 
     private bool Reachable(Vector3 from, Vector3 to)
     {
