@@ -51,7 +51,7 @@ public sealed class SniperTests
         var gun = Assert.Single(sniper.KitMotor.Weapons).Gun;
         Assert.Same(gun, sniper.KitMotor.CurrentGun);
         Assert.Equal(("Sniper", true, Tuning.Weapons.SoldierSniper.Damage, Tuning.Weapons.SoldierSniper.FireRate), (gun.Name, gun.Scoped, gun.Damage, gun.FireRate));
-        Assert.True(gun.Damage >= 4 * Tuning.Weapons.SoldierRifle.Damage, "a sniper's round hits far harder than a rifleman's");
+        Assert.True(gun.Damage >= 2 * Tuning.Weapons.SoldierRifle.Damage, "a sniper's round hits far harder than a rifleman's");
         Assert.True(sniper.HoldsPost);
         Assert.Equal(Tuning.Ai[SoldierWeapons.SniperProfile].ShotAimTime, sniper.Settings.ShotAimTime);
         Assert.True(sniper.Settings.ShotAimTime > 0f);

@@ -30,7 +30,7 @@ public static partial class Archetypes
     public const float TownhouseStepRise = 0.3f;
 
     /// <summary>Height of the wall round a townhouse's flat roof: a crouching soldier hides behind it.</summary>
-    public const float ParapetHeight = 0.9f;
+    public const float ParapetHeight = 0.8f;
 
     // Two storeys on a narrow plot: windows on both floors of the front (−z), a balcony slab, a parapet round the
     // flat roof, open where a flight of stairs up the +x side, rising from the front to the back, ends in a landing

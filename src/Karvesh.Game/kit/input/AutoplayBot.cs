@@ -195,8 +195,14 @@ public sealed partial class AutoplayBot : Behaviour
         return targetVisible ? target : null;
     }
 
-    // The chest; the head of one up on a roof, whose parapet hides the rest of him.
-    private Vector3 AimPoint(Actor a) => a.Position + new Vector3(0f, (a.Motor?.TopHeight ?? 1.7f) - (Above(a) ? 0.15f : 0.45f), 0f);
+    // The chest; the head of one up on a roof, whose parapet hides the rest of him (crouched, his body still fills
+    // that height).
+    private Vector3 AimPoint(Actor a) => a.Position + new Vector3(0f, Above(a) ? RoofAimHeight : (a.Motor?.TopHeight ?? 1.7f) - 0.45f, 0f);
+
+    private const float RoofAimHeight = 1.55f;
+
+    /// <summary>A soldier on a roof nearer than this is fought when seen, and while the bot heads for a spot to see him from.</summary>
+    public const float RoofRange = 25f;
 
     private bool Above(Actor a) => a.Position.Y - Transform.Position.Y > AIController.MaxCoverClimb;
 
@@ -272,7 +278,8 @@ public sealed partial class AutoplayBot : Behaviour
             var to = chest - eyes;
             var d = to.Length();
             var visible = d < 70f && !World.Physics.Raycast(eyes, to / d, out _, d - 0.3f, KitLayers.Level);
-            var score = d - (visible ? 25f : 0f);
+            // A soldier up on a roof far off shows his head now and then: no reason to turn back for him yet.
+            var score = d - (visible && (d < RoofRange || !Above(a)) ? 25f : 0f);
             if (score >= bestScore) continue;
             best = a;
             bestScore = score;
@@ -288,7 +295,7 @@ public sealed partial class AutoplayBot : Behaviour
         if (best is null || followingRoute) return;
 
         // A grenade for an enemy hiding nearby, or for a huddle of them behind one cover.
-        if (grenadeTimer <= 0f && distance is > 8f and < 24f && m.GrenadeCount > 0
+        if (grenadeTimer <= 0f && distance is > 8f and < 24f && m.GrenadeCount > 0 && !Above(best)
             && (!bestVisible || (best.Cover is not null && NeighboursOf(best, 4f) >= 1)))
         {
             if (m.ThrowGrenade(best.Position)) grenadeTimer = 8f;
@@ -353,6 +360,16 @@ public sealed partial class AutoplayBot : Behaviour
     {
         var covers = CombatWorld.Of(World).Covers;
         var here = Transform.Position;
+        // No cover in the street shields from a soldier on a roof, and under his wall he cannot be seen: the bot
+        // goes where it sees him.
+        if (!retreat && enemy.Y - here.Y > AIController.MaxCoverClimb && Vantage(here, enemy) is { } vantage)
+        {
+            goalCover = null;
+            goal = vantage;
+            hasGoal = FlatDistance(here, vantage) > 0.5f;
+            m.LeaveCover();
+            return;
+        }
         var now = Vector3.Distance(here, enemy);
         Cover? best = null;
         var bestScore = float.MaxValue;
@@ -389,9 +406,7 @@ public sealed partial class AutoplayBot : Behaviour
         }
         if (best is null && retreat) return;
         goalCover = best;
-        goal = best is not null ? best.ClosestStandPoint(here)
-            : enemy.Y - here.Y > AIController.MaxCoverClimb && Vantage(here, enemy) is { } vantage ? vantage
-            : Vector3.Lerp(here, enemy, 0.5f);
+        goal = best is not null ? best.ClosestStandPoint(here) : Vector3.Lerp(here, enemy, 0.5f);
         hasGoal = true;
         m.LeaveCover();
     }
@@ -402,7 +417,7 @@ public sealed partial class AutoplayBot : Behaviour
     {
         Vector3? best = null;
         var bestDistance = float.MaxValue;
-        var head = enemy + new Vector3(0f, 1.6f, 0f);
+        var head = enemy + new Vector3(0f, RoofAimHeight, 0f);
         for (var ring = 0; ring < VantageRings.Length; ring++)
             for (var i = 0; i < 16; i++)
             {

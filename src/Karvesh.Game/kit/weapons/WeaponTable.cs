@@ -29,7 +29,7 @@ public sealed class WeaponTable
     public WeaponTuning SoldierSniper { get; set; } = new()
     {
         Name = "Sniper", Ammo = 100000, ClipSize = 5, FireRate = 0.6f, Spread = 3f, AimSpread = 0.6f,
-        Damage = 18f, ReloadTime = 3f, Range = 220f, AlertRange = 60f, ZoomFieldOfView = 18f,
+        Damage = 12f, ReloadTime = 3f, Range = 220f, AlertRange = 60f, ZoomFieldOfView = 18f,
     };
 
     /// <summary>The soldier's gun for <paramref name="weapon"/>.</summary>
