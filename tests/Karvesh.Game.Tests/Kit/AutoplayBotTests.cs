@@ -99,4 +99,30 @@ public sealed class AutoplayBotTests
 
         Assert.True(player.Transform.Position.Z > 12f, $"the bot was still at {player.Transform.Position} after {took:F1} s");
     }
+
+    // No cover to go to, the bot heads for a spot halfway to the soldier it sees; a wall of sandbags across that
+    // line once held it pressed against the sandbags for good, neither getting round them nor shooting over them.
+    [Fact]
+    public void A_bot_walking_into_low_sandbags_towards_a_soldier_it_sees_fights_on_instead_of_pushing_for_ever()
+    {
+        using var kit = new KitFixture();
+        kit.Wall(new Vector3(0f, 0.55f, 1.2f), new Vector3(8f, 1.1f, 0.8f));
+        var player = kit.Player(new Vector3(0f, 0.05f, 0f));
+        var camObject = kit.World.CreateObject("Camera");
+        camObject.AddComponent<Camera>();
+        var tpc = camObject.AddComponent<ThirdPersonCamera>();
+        tpc.Target = player.GetComponent<CharacterMotor>();
+        player.AddComponent<ThirdPersonController>().Camera = tpc;
+        var bot = player.AddComponent<AutoplayBot>();
+        bot.Camera = tpc;
+        player.GetComponent<CharacterHealth>()!.IsImmune = true;
+        var soldier = kit.Soldier(new Vector3(0f, 0.05f, 26f), 180f);
+        soldier.Enabled = false;
+        var soldierHealth = soldier.GetComponent<CharacterHealth>()!;
+
+        var took = kit.StepUntil(() => soldierHealth.Health < soldierHealth.MaxHealth, 30f);
+
+        Assert.True(soldierHealth.Health < soldierHealth.MaxHealth,
+            $"after {took:F1} s the bot was at {player.Transform.Position} without a hit: {bot.Describe()}");
+    }
 }

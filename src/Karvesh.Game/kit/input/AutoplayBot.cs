@@ -36,6 +36,7 @@ public sealed partial class AutoplayBot : Behaviour
     private float muzzleBlockedTime;
     private Actor? blockedTarget;
     private float blockedTargetTimer;
+    private float holdTime;
 
     public ThirdPersonCamera? Camera { get; set; }
 
@@ -291,14 +292,18 @@ public sealed partial class AutoplayBot : Behaviour
             if (m.ThrowGrenade(best.Position)) grenadeTimer = 8f;
         }
 
-        // Stuck on the way: give up that goal.
-        if (hasGoal && Vector3.DistanceSquared(lastPosition, Transform.Position) < 0.01f && !ReferenceEquals(m.Cover, goalCover)) stuckTimer += 0.2f;
+        // Stuck on the way: give up that goal. A spot with no cover at it counts too: pressed against sandbags on
+        // the way to one, the bot neither arrives nor gets a cover to wait in.
+        if (hasGoal && Vector3.DistanceSquared(lastPosition, Transform.Position) < 0.01f && (goalCover is null || !ReferenceEquals(m.Cover, goalCover))) stuckTimer += 0.2f;
         else stuckTimer = 0f;
         lastPosition = Transform.Position;
+        holdTime -= 0.2f;
         if (stuckTimer > 1.5f)
         {
-            // That cover could not be reached from here: not the next pick either.
+            // That cover could not be reached from here: not the next pick either. Without one, the bot fights from
+            // where it stands for a while before it tries to move up again.
             failedCover = goalCover;
+            if (goalCover is null) holdTime = 4f;
             hasGoal = false;
             stuckTimer = 0f;
         }
@@ -313,7 +318,7 @@ public sealed partial class AutoplayBot : Behaviour
             return;
         }
         // Nothing to shoot at from here for a while: move on, towards the enemy or round it.
-        if (!hasGoal && (unseenTime > 2.5f || m.Cover is null || (distance > 30f && !bestVisible))) ChooseGoal(m, best.Position, retreat: false);
+        if (!hasGoal && !(holdTime > 0f && bestVisible) && (unseenTime > 2.5f || m.Cover is null || (distance > 30f && !bestVisible))) ChooseGoal(m, best.Position, retreat: false);
     }
 
     private float NearestEnemyDistance(Vector3 point)
@@ -425,7 +430,7 @@ public sealed partial class AutoplayBot : Behaviour
             if (goalCover is not null) m.EnterCover(goalCover);
             return;
         }
-        c.MovementDirection = to / d;
+        c.MovementDirection = Around(goal, Transform.Position, to / d, dt);
         c.MovementMagnitude = 1f;
         c.RunInput = true;
         if (Camera is { } cam) LookAt(cam, goal + new Vector3(0f, 1.5f, 0f), dt);
