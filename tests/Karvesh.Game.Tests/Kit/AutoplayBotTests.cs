@@ -125,4 +125,28 @@ public sealed class AutoplayBotTests
         Assert.True(soldierHealth.Health < soldierHealth.MaxHealth,
             $"after {took:F1} s the bot was at {player.Transform.Position} without a hit: {bot.Describe()}");
     }
+
+    // A pocket of walls open only behind the bot: no sidestep gets it out, only a way that first leads back.
+    [Fact]
+    public void From_a_pocket_of_walls_the_bot_finds_the_way_out_behind_it_and_on()
+    {
+        using var kit = new KitFixture();
+        kit.Wall(new Vector3(0f, 1.5f, 2f), new Vector3(6.6f, 3f, 0.6f));
+        kit.Wall(new Vector3(-3f, 1.5f, -4f), new Vector3(0.6f, 3f, 12f));
+        kit.Wall(new Vector3(3f, 1.5f, -4f), new Vector3(0.6f, 3f, 12f));
+        var player = kit.Player(new Vector3(0f, 0.05f, 0f));
+        var camObject = kit.World.CreateObject("Camera");
+        camObject.AddComponent<Camera>();
+        var tpc = camObject.AddComponent<ThirdPersonCamera>();
+        tpc.Target = player.GetComponent<CharacterMotor>();
+        player.AddComponent<ThirdPersonController>().Camera = tpc;
+        var bot = player.AddComponent<AutoplayBot>();
+        bot.Camera = tpc;
+        bot.Route = [new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 12f)];
+
+        var took = kit.StepUntil(() => bot.RouteFinished, 90f);
+
+        Assert.True(bot.RouteFinished, $"after {took:F1} s: {bot.Describe()}");
+        Assert.True(bot.DetoursPlanned > 0);
+    }
 }

@@ -124,13 +124,28 @@ public sealed partial class AutoplayBot
         }
         routeStuckTime = Vector3.DistanceSquared(routeLastPosition, here) < 0.0004f ? routeStuckTime + dt : 0f;
         routeLastPosition = here;
+        var onDetour = DetourDirection(heading, here, out var along);
         if (routeStuckTime > 1f)
         {
             routeStuckTime = 0f;
+            if (onDetour)
+            {
+                // Stuck on the way round too: back to sidestepping.
+                detourCount = 0;
+                onDetour = false;
+            }
+            else if ((sidesteps == 1 || sidesteps == 4) && PlanDetour(here, heading) && DetourDirection(heading, here, out along))
+            {
+                // A sidestep did not do it: a searched way round.
+                sidesteps++;
+                sidestepTime = 0f;
+                return along;
+            }
             sidestepTime = 0.8f * (1 << Math.Min(sidesteps, 4));
             sidesteps++;
             sidestepSide = -sidestepSide;
         }
+        if (onDetour) return along;
         if (sidestepTime <= 0f) return direction;
         sidestepTime -= dt;
         return Vector3.Normalize(new Vector3(direction.Z * sidestepSide, 0f, -direction.X * sidestepSide) + direction * 0.3f);
