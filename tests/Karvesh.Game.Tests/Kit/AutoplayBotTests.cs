@@ -149,4 +149,46 @@ public sealed class AutoplayBotTests
         Assert.True(bot.RouteFinished, $"after {took:F1} s: {bot.Describe()}");
         Assert.True(bot.DetoursPlanned > 0);
     }
+
+    // Hurt, the bot crouches behind a chest-high wall to heal. Hit there again and again by someone it cannot see,
+    // it healed nothing; the soldier it sees over the top its gun does not clear. It waited there for ever: now it
+    // gives up hiding and moves to where it can hit him.
+    [Fact]
+    public void A_hiding_bot_that_keeps_being_hit_and_cannot_shoot_from_its_cover_moves_out_and_fights()
+    {
+        using var kit = new KitFixture();
+        kit.Wall(new Vector3(0f, 0.7f, 1f), new Vector3(3f, 1.4f, 0.7f));
+        var cover = kit.World.CreateObject("Cover").AddComponent<Cover>();
+        cover.Transform.Position = new Vector3(0f, 0f, 0.65f);
+        cover.Width = 3f;
+        cover.StandDistance = 0.8f;
+        var player = kit.Player(cover.StandPosition + new Vector3(0f, 0.05f, 0f));
+        var camObject = kit.World.CreateObject("Camera");
+        camObject.AddComponent<Camera>();
+        var tpc = camObject.AddComponent<ThirdPersonCamera>();
+        tpc.Target = player.GetComponent<CharacterMotor>();
+        player.AddComponent<ThirdPersonController>().Camera = tpc;
+        var bot = player.AddComponent<AutoplayBot>();
+        bot.Camera = tpc;
+        var health = player.GetComponent<CharacterHealth>()!;
+        health.Health = 40f;
+        health.Regeneration = 5f;
+        var motor = player.GetComponent<CharacterMotor>()!;
+        var ahead = kit.Soldier(new Vector3(0f, 0.05f, 14f), 180f, name: "Ahead");
+        ahead.Enabled = false;
+        var aheadHealth = ahead.GetComponent<CharacterHealth>()!;
+        kit.Step();
+        motor.EnterCover(cover);
+        var sting = new Hit();
+
+        for (var second = 0; second < 30 && aheadHealth.Health >= aheadHealth.MaxHealth; second++)
+        {
+            health.Damage(sting.Set(player.Transform.Position, Vector3.UnitY, 1f, null, player));
+            kit.Seconds(1f);
+            if (second == 3) Assert.True(bot.IsHealing, "the hurt bot hides first");
+        }
+
+        Assert.True(aheadHealth.Health < aheadHealth.MaxHealth, $"the bot held its fire: {bot.Describe()}");
+        Assert.False(health.IsDead);
+    }
 }

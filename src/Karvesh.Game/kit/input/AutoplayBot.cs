@@ -37,6 +37,12 @@ public sealed partial class AutoplayBot : Behaviour
     private Actor? blockedTarget;
     private float blockedTargetTimer;
     private float holdTime;
+    private float healCheck;
+    private float healMark;
+    private float healBlock;
+
+    /// <summary>Game seconds of hiding that must heal the bot a little, or it gives up hiding and fights for as long.</summary>
+    public const float HealPatience = 10f;
 
     public ThirdPersonCamera? Camera { get; set; }
 
@@ -106,14 +112,30 @@ public sealed partial class AutoplayBot : Behaviour
         if (health is { MaxHealth: > 0f } h)
         {
             var fraction = h.Health / h.MaxHealth;
-            if (!IsHealing && fraction < HideFraction)
+            healBlock -= dt;
+            if (!IsHealing && fraction < HideFraction && healBlock <= 0f)
             {
                 IsHealing = true;
+                healCheck = HealPatience;
+                healMark = h.Health;
                 if (target is not null) ChooseGoal(m, target.Position, retreat: true);
             }
             else if (IsHealing && fraction >= HealedFraction)
             {
                 IsHealing = false;
+            }
+            else if (IsHealing && (healCheck -= dt) <= 0f)
+            {
+                // Hiding that heals nothing (someone the bot cannot see keeps hitting it there, or no cover is
+                // left to reach) would wait for ever: fight on for a while instead.
+                if (h.Health < healMark + 1f)
+                {
+                    IsHealing = false;
+                    healBlock = HealPatience;
+                    hasGoal = false;
+                }
+                healCheck = HealPatience;
+                healMark = h.Health;
             }
         }
         hideTimer = IsHealing ? 1f : 0f;
@@ -283,6 +305,13 @@ public sealed partial class AutoplayBot : Behaviour
         exposedTime = exposer is not null ? exposedTime + 0.2f : 0f;
         var distance = best is null ? float.MaxValue : Vector3.Distance(Transform.Position, best.Position);
         ThinkRoute(best, distance, bestVisible);
+        // The only enemy about is one the muzzle cannot reach from this cover (it sees him over the top, the gun
+        // does not clear it): waiting here would last for ever, so the bot moves up instead.
+        if (best is null && !followingRoute && blockedTarget is { IsAlive: true } blocked && m.Cover is { } stuckIn && !IsHealing && !hasGoal)
+        {
+            failedCover = stuckIn;
+            ChooseGoal(m, blocked.Position, retreat: false);
+        }
         if (best is null || followingRoute) return;
 
         // A grenade for an enemy hiding nearby, or for a huddle of them behind one cover.
