@@ -152,9 +152,11 @@ public sealed class AutoplayBotTests
 
     // Hurt, the bot crouches behind a chest-high wall to heal. Hit there again and again by someone it cannot see,
     // it healed nothing; the soldier it sees over the top its gun does not clear. It waited there for ever: now it
-    // gives up hiding and moves to where it can hit him.
-    [Fact]
-    public void A_hiding_bot_that_keeps_being_hit_and_cannot_shoot_from_its_cover_moves_out_and_fights()
+    // gives up hiding and moves to where it can hit him. Without regeneration (Hard) it does not hide at all.
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(0f)]
+    public void A_hiding_bot_that_keeps_being_hit_and_cannot_shoot_from_its_cover_moves_out_and_fights(float regeneration)
     {
         using var kit = new KitFixture();
         kit.Wall(new Vector3(0f, 0.7f, 1f), new Vector3(3f, 1.4f, 0.7f));
@@ -172,7 +174,7 @@ public sealed class AutoplayBotTests
         bot.Camera = tpc;
         var health = player.GetComponent<CharacterHealth>()!;
         health.Health = 40f;
-        health.Regeneration = 5f;
+        health.Regeneration = regeneration;
         var motor = player.GetComponent<CharacterMotor>()!;
         var ahead = kit.Soldier(new Vector3(0f, 0.05f, 14f), 180f, name: "Ahead");
         ahead.Enabled = false;
@@ -185,7 +187,7 @@ public sealed class AutoplayBotTests
         {
             health.Damage(sting.Set(player.Transform.Position, Vector3.UnitY, 1f, null, player));
             kit.Seconds(1f);
-            if (second == 3) Assert.True(bot.IsHealing, "the hurt bot hides first");
+            if (second == 3) Assert.True(bot.IsHealing == regeneration > 0f, regeneration > 0f ? "the hurt bot hides first" : "hiding heals nothing on Hard");
         }
 
         Assert.True(aheadHealth.Health < aheadHealth.MaxHealth, $"the bot held its fire: {bot.Describe()}");

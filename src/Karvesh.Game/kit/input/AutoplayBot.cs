@@ -113,7 +113,8 @@ public sealed partial class AutoplayBot : Behaviour
         {
             var fraction = h.Health / h.MaxHealth;
             healBlock -= dt;
-            if (!IsHealing && fraction < HideFraction && healBlock <= 0f)
+            // Without regeneration (Hard) hiding heals nothing: the bot fights on.
+            if (!IsHealing && fraction < HideFraction && healBlock <= 0f && h.Regeneration > 0f)
             {
                 IsHealing = true;
                 healCheck = HealPatience;
@@ -459,6 +460,8 @@ public sealed partial class AutoplayBot : Behaviour
             if (goalCover is not null) m.EnterCover(goalCover);
             return;
         }
+        // In a cover the stick slides along it: a goal elsewhere means leaving it first.
+        if (m.Cover is not null) m.LeaveCover();
         c.MovementDirection = Around(goal, Transform.Position, to / d, dt);
         c.MovementMagnitude = 1f;
         c.RunInput = true;
