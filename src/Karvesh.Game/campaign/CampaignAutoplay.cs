@@ -100,8 +100,28 @@ public sealed class CampaignAutoplay : Behaviour
     /// <summary>The exit code of a run ended by <see cref="StallLimit"/>: the same as a run out of time.</summary>
     public const int StalledExitCode = Scenes.EndgameAutoplay.TimedOutExitCode;
 
+    /// <summary>Game seconds at one save point, across retries, after which the run ends as timed out; none: it
+    /// plays on. A bot that dies in the same sector again and again makes kills each time, so only this catches
+    /// it; half an hour is many times the longest sector with its retries.</summary>
+    public double? SectorLimit { get; set; }
+
     private void WatchProgress(AutoplayBot bot, int stored)
     {
+        // Kept in the world: a retry's scene reload starts this behaviour over, not the sector's clock.
+        var scores = World.Services.GetOrAdd(_ => new AutoplayScores());
+        if (scores.PlayingFrom != stored)
+        {
+            scores.PlayingFrom = stored;
+            scores.PlayingSince = Time.TimeAsDouble;
+        }
+        else if (SectorLimit is { } sectorLimit && Time.TimeAsDouble - scores.PlayingSince >= sectorLimit)
+        {
+            World.Log.Error(string.Create(CultureInfo.InvariantCulture,
+                $"[Autoplay] still at save point {stored} after {sectorLimit:0} s of game time and its retries; the run ends: {bot.Describe()}"));
+            World.Quit(StalledExitCode);
+            Enabled = false;
+            return;
+        }
         // Hits count: a long fight against one tough target (the gunship) is progress too.
         var mark = stored * 1_000_000L + (Statistics?.kills ?? 0) * 10_000L + (long)(Statistics?.targetHits ?? 0f);
         if (mark != progressMark)
