@@ -10,6 +10,12 @@ public sealed class AutoplayScores
 {
     private readonly SortedDictionary<int, int> bySector = new();
 
+    /// <summary>The stored save point the automated player has been playing from, across retries...</summary>
+    public int PlayingFrom { get; set; } = int.MinValue;
+
+    /// <summary>...since this moment of game time.</summary>
+    public double PlayingSince { get; set; }
+
     /// <summary>The stored total when the run began.</summary>
     public int? StartTotal { get; set; }
 

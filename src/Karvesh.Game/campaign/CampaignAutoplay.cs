@@ -26,8 +26,9 @@ public sealed class CampaignAutoplay : Behaviour
     private long sectorWallStart;
     private bool closing;
     private float quitIn = -1f;
-    private int progressMark = -1;
+    private long progressMark = -1;
     private double progressAt;
+    private double stalledSince;
 
     public AutoplayBot? Bot { get; set; }
 
@@ -91,13 +92,51 @@ public sealed class CampaignAutoplay : Behaviour
     /// <summary>Game seconds without a kill or a save point that make the log say where the bot is.</summary>
     public const double StallReport = 120;
 
+    /// <summary>Game seconds without a kill, a hit or a save point after which the run ends as timed out; none: it
+    /// plays on. Ten minutes is far beyond the longest fight (the gunship, a hunt), so a hung run fails fast with
+    /// its stall lines instead of playing out the whole run's limit.</summary>
+    public double? StallLimit { get; set; }
+
+    /// <summary>The exit code of a run ended by <see cref="StallLimit"/>: the same as a run out of time.</summary>
+    public const int StalledExitCode = Scenes.EndgameAutoplay.TimedOutExitCode;
+
+    /// <summary>Game seconds at one save point, across retries, after which the run ends as timed out; none: it
+    /// plays on. A bot that dies in the same sector again and again makes kills each time, so only this catches
+    /// it; half an hour is many times the longest sector with its retries.</summary>
+    public double? SectorLimit { get; set; }
+
     private void WatchProgress(AutoplayBot bot, int stored)
     {
-        var mark = stored * 1000 + (Statistics?.kills ?? 0);
+        // Kept in the world: a retry's scene reload starts this behaviour over, not the sector's clock.
+        var scores = World.Services.GetOrAdd(_ => new AutoplayScores());
+        if (scores.PlayingFrom != stored)
+        {
+            scores.PlayingFrom = stored;
+            scores.PlayingSince = Time.TimeAsDouble;
+        }
+        else if (SectorLimit is { } sectorLimit && Time.TimeAsDouble - scores.PlayingSince >= sectorLimit)
+        {
+            World.Log.Error(string.Create(CultureInfo.InvariantCulture,
+                $"[Autoplay] still at save point {stored} after {sectorLimit:0} s of game time and its retries; the run ends: {bot.Describe()}"));
+            World.Quit(StalledExitCode);
+            Enabled = false;
+            return;
+        }
+        // Hits count: a long fight against one tough target (the gunship) is progress too.
+        var mark = stored * 1_000_000L + (Statistics?.kills ?? 0) * 10_000L + (long)(Statistics?.targetHits ?? 0f);
         if (mark != progressMark)
         {
             progressMark = mark;
             progressAt = Time.TimeAsDouble;
+            stalledSince = Time.TimeAsDouble;
+            return;
+        }
+        if (StallLimit is { } limit && Time.TimeAsDouble - stalledSince >= limit)
+        {
+            World.Log.Error(string.Create(CultureInfo.InvariantCulture,
+                $"[Autoplay] no kill, no hit and no save point for {limit:0} s of game time; the run ends: {bot.Describe()}"));
+            World.Quit(StalledExitCode);
+            Enabled = false;
             return;
         }
         if (Time.TimeAsDouble - progressAt < StallReport) return;

@@ -256,6 +256,9 @@ public sealed partial class CampaignScene(GameConfig config) : SceneDefinition
                 GameOver = ui.GameOver,
                 Retry = ui.Retry,
                 Keys = AutoplayKeys.Of(world),
+                // A plain run that makes no progress at all ends early; a soak or a benchmark plays on.
+                StallLimit = config.CampaignBench || config.SoakSeconds is not null ? null : 600,
+                SectorLimit = config.CampaignBench || config.SoakSeconds is not null ? null : 1800,
             });
             player.AddComponent(new SetPieceAutoplay { Bot = bot, Seat = vehicles.Seat, Index = builder.Index });
             if (endgame is not null)

@@ -99,4 +99,98 @@ public sealed class AutoplayBotTests
 
         Assert.True(player.Transform.Position.Z > 12f, $"the bot was still at {player.Transform.Position} after {took:F1} s");
     }
+
+    // No cover to go to, the bot heads for a spot halfway to the soldier it sees; a wall of sandbags across that
+    // line once held it pressed against the sandbags for good, neither getting round them nor shooting over them.
+    [Fact]
+    public void A_bot_walking_into_low_sandbags_towards_a_soldier_it_sees_fights_on_instead_of_pushing_for_ever()
+    {
+        using var kit = new KitFixture();
+        kit.Wall(new Vector3(0f, 0.55f, 1.2f), new Vector3(8f, 1.1f, 0.8f));
+        var player = kit.Player(new Vector3(0f, 0.05f, 0f));
+        var camObject = kit.World.CreateObject("Camera");
+        camObject.AddComponent<Camera>();
+        var tpc = camObject.AddComponent<ThirdPersonCamera>();
+        tpc.Target = player.GetComponent<CharacterMotor>();
+        player.AddComponent<ThirdPersonController>().Camera = tpc;
+        var bot = player.AddComponent<AutoplayBot>();
+        bot.Camera = tpc;
+        player.GetComponent<CharacterHealth>()!.IsImmune = true;
+        var soldier = kit.Soldier(new Vector3(0f, 0.05f, 26f), 180f);
+        soldier.Enabled = false;
+        var soldierHealth = soldier.GetComponent<CharacterHealth>()!;
+
+        var took = kit.StepUntil(() => soldierHealth.Health < soldierHealth.MaxHealth, 30f);
+
+        Assert.True(soldierHealth.Health < soldierHealth.MaxHealth,
+            $"after {took:F1} s the bot was at {player.Transform.Position} without a hit: {bot.Describe()}");
+    }
+
+    // A pocket of walls open only behind the bot: no sidestep gets it out, only a way that first leads back.
+    [Fact]
+    public void From_a_pocket_of_walls_the_bot_finds_the_way_out_behind_it_and_on()
+    {
+        using var kit = new KitFixture();
+        kit.Wall(new Vector3(0f, 1.5f, 2f), new Vector3(6.6f, 3f, 0.6f));
+        kit.Wall(new Vector3(-3f, 1.5f, -4f), new Vector3(0.6f, 3f, 12f));
+        kit.Wall(new Vector3(3f, 1.5f, -4f), new Vector3(0.6f, 3f, 12f));
+        var player = kit.Player(new Vector3(0f, 0.05f, 0f));
+        var camObject = kit.World.CreateObject("Camera");
+        camObject.AddComponent<Camera>();
+        var tpc = camObject.AddComponent<ThirdPersonCamera>();
+        tpc.Target = player.GetComponent<CharacterMotor>();
+        player.AddComponent<ThirdPersonController>().Camera = tpc;
+        var bot = player.AddComponent<AutoplayBot>();
+        bot.Camera = tpc;
+        bot.Route = [new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 12f)];
+
+        var took = kit.StepUntil(() => bot.RouteFinished, 90f);
+
+        Assert.True(bot.RouteFinished, $"after {took:F1} s: {bot.Describe()}");
+        Assert.True(bot.DetoursPlanned > 0);
+    }
+
+    // Hurt, the bot crouches behind a chest-high wall to heal. Hit there again and again by someone it cannot see,
+    // it healed nothing; the soldier it sees over the top its gun does not clear. It waited there for ever: now it
+    // gives up hiding and moves to where it can hit him. Without regeneration (Hard) it does not hide at all.
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(0f)]
+    public void A_hiding_bot_that_keeps_being_hit_and_cannot_shoot_from_its_cover_moves_out_and_fights(float regeneration)
+    {
+        using var kit = new KitFixture();
+        kit.Wall(new Vector3(0f, 0.7f, 1f), new Vector3(3f, 1.4f, 0.7f));
+        var cover = kit.World.CreateObject("Cover").AddComponent<Cover>();
+        cover.Transform.Position = new Vector3(0f, 0f, 0.65f);
+        cover.Width = 3f;
+        cover.StandDistance = 0.8f;
+        var player = kit.Player(cover.StandPosition + new Vector3(0f, 0.05f, 0f));
+        var camObject = kit.World.CreateObject("Camera");
+        camObject.AddComponent<Camera>();
+        var tpc = camObject.AddComponent<ThirdPersonCamera>();
+        tpc.Target = player.GetComponent<CharacterMotor>();
+        player.AddComponent<ThirdPersonController>().Camera = tpc;
+        var bot = player.AddComponent<AutoplayBot>();
+        bot.Camera = tpc;
+        var health = player.GetComponent<CharacterHealth>()!;
+        health.Health = 40f;
+        health.Regeneration = regeneration;
+        var motor = player.GetComponent<CharacterMotor>()!;
+        var ahead = kit.Soldier(new Vector3(0f, 0.05f, 14f), 180f, name: "Ahead");
+        ahead.Enabled = false;
+        var aheadHealth = ahead.GetComponent<CharacterHealth>()!;
+        kit.Step();
+        motor.EnterCover(cover);
+        var sting = new Hit();
+
+        for (var second = 0; second < 30 && aheadHealth.Health >= aheadHealth.MaxHealth; second++)
+        {
+            health.Damage(sting.Set(player.Transform.Position, Vector3.UnitY, 1f, null, player));
+            kit.Seconds(1f);
+            if (second == 3) Assert.True(bot.IsHealing == regeneration > 0f, regeneration > 0f ? "the hurt bot hides first" : "hiding heals nothing on Hard");
+        }
+
+        Assert.True(aheadHealth.Health < aheadHealth.MaxHealth, $"the bot held its fire: {bot.Describe()}");
+        Assert.False(health.IsDead);
+    }
 }

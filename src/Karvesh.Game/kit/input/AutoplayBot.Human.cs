@@ -141,10 +141,6 @@ public sealed partial class AutoplayBot
     // himself now and then, rather than walk out towards him...
     private bool HoldsCover(CharacterMotor m) => Pace is not null && unseenTime < 8f && !restless;
 
-    // A push into the open (a stand-off's end, no cover to reach) that a wall stops is given up as a cover out of
-    // reach is, instead of leaning on the wall for good.
-    private bool GoalInTheOpen => Pace is not null && goalCover is null;
-
     // ...but a stand-off that has gone on without a kill for long makes them move up on him after all.
     private bool Restless()
     {

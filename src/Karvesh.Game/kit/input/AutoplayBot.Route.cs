@@ -104,10 +104,19 @@ public sealed partial class AutoplayBot
         var to = heading - here;
         to.Y = 0f;
         var direction = Vector3.Normalize(to);
-        // Stopped against something on the way: step aside for a moment, then on again. Each try goes the other
-        // way and twice as far, so the bot gets round the end of a long wall instead of pacing its middle; getting
-        // nearer to where it heads (or a new heading) starts the tries over.
-        var distance = Flat(to);
+        direction = Around(heading, here, direction, dt);
+        c.MovementDirection = direction;
+        c.MovementMagnitude = 1f;
+        c.RunInput = RunsOnRoute;
+        LookAt(cam, heading + new Vector3(0f, 1.5f, 0f), dt);
+    }
+
+    // Stopped against something on the way to `heading`: step aside for a moment, then on again. Each try goes the
+    // other way and twice as far, so the bot gets round the end of a long wall instead of pacing its middle; getting
+    // nearer to where it heads (or a new heading) starts the tries over.
+    private Vector3 Around(Vector3 heading, Vector3 here, Vector3 direction, float dt)
+    {
+        var distance = Flat(heading - here);
         if (Vector3.DistanceSquared(heading, sidestepHeading) > 0.25f || distance < sidestepBest - 2f)
         {
             sidestepHeading = heading;
@@ -116,22 +125,31 @@ public sealed partial class AutoplayBot
         }
         routeStuckTime = Vector3.DistanceSquared(routeLastPosition, here) < 0.0004f ? routeStuckTime + dt : 0f;
         routeLastPosition = here;
+        var onDetour = DetourDirection(heading, here, out var along);
         if (routeStuckTime > 1f)
         {
             routeStuckTime = 0f;
+            if (onDetour)
+            {
+                // Stuck on the way round too: back to sidestepping.
+                detourCount = 0;
+                onDetour = false;
+            }
+            else if ((sidesteps == 1 || sidesteps == 4) && PlanDetour(here, heading) && DetourDirection(heading, here, out along))
+            {
+                // A sidestep did not do it: a searched way round.
+                sidesteps++;
+                sidestepTime = 0f;
+                return along;
+            }
             sidestepTime = 0.8f * (1 << Math.Min(sidesteps, 4));
             sidesteps++;
             sidestepSide = -sidestepSide;
         }
-        if (sidestepTime > 0f)
-        {
-            sidestepTime -= dt;
-            direction = Vector3.Normalize(new Vector3(direction.Z * sidestepSide, 0f, -direction.X * sidestepSide) + direction * 0.3f);
-        }
-        c.MovementDirection = direction;
-        c.MovementMagnitude = 1f;
-        c.RunInput = RunsOnRoute;
-        LookAt(cam, heading + new Vector3(0f, 1.5f, 0f), dt);
+        if (onDetour) return along;
+        if (sidestepTime <= 0f) return direction;
+        sidestepTime -= dt;
+        return Vector3.Normalize(new Vector3(direction.Z * sidestepSide, 0f, -direction.X * sidestepSide) + direction * 0.3f);
     }
 
     // Whether the bot has gone beyond point i along the way to the point after it.

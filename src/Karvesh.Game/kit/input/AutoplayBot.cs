@@ -36,6 +36,13 @@ public sealed partial class AutoplayBot : Behaviour
     private float muzzleBlockedTime;
     private Actor? blockedTarget;
     private float blockedTargetTimer;
+    private float holdTime;
+    private float healCheck;
+    private float healMark;
+    private float healBlock;
+
+    /// <summary>Game seconds of hiding that must heal the bot a little, or it gives up hiding and fights for as long.</summary>
+    public const float HealPatience = 10f;
 
     public ThirdPersonCamera? Camera { get; set; }
 
@@ -105,14 +112,31 @@ public sealed partial class AutoplayBot : Behaviour
         if (health is { MaxHealth: > 0f } h)
         {
             var fraction = h.Health / h.MaxHealth;
-            if (!IsHealing && fraction < HideFraction)
+            healBlock -= dt;
+            // Without regeneration (Hard) hiding heals nothing: the bot fights on.
+            if (!IsHealing && fraction < HideFraction && healBlock <= 0f && h.Regeneration > 0f)
             {
                 IsHealing = true;
+                healCheck = HealPatience;
+                healMark = h.Health;
                 if (target is not null) ChooseGoal(m, target.Position, retreat: true);
             }
             else if (IsHealing && fraction >= HealedFraction)
             {
                 IsHealing = false;
+            }
+            else if (IsHealing && (healCheck -= dt) <= 0f)
+            {
+                // Hiding that heals nothing (someone the bot cannot see keeps hitting it there, or no cover is
+                // left to reach) would wait for ever: fight on for a while instead.
+                if (h.Health < healMark + 1f)
+                {
+                    IsHealing = false;
+                    healBlock = HealPatience;
+                    hasGoal = false;
+                }
+                healCheck = HealPatience;
+                healMark = h.Health;
             }
         }
         hideTimer = IsHealing ? 1f : 0f;
@@ -295,6 +319,13 @@ public sealed partial class AutoplayBot : Behaviour
         exposedTime = exposer is not null ? exposedTime + 0.2f : 0f;
         var distance = best is null ? float.MaxValue : Vector3.Distance(Transform.Position, best.Position);
         ThinkRoute(best, distance, bestVisible);
+        // The only enemy about is one the muzzle cannot reach from this cover (it sees him over the top, the gun
+        // does not clear it): waiting here would last for ever, so the bot moves up instead.
+        if (best is null && !followingRoute && blockedTarget is { IsAlive: true } blocked && m.Cover is { } stuckIn && !IsHealing && !hasGoal)
+        {
+            failedCover = stuckIn;
+            ChooseGoal(m, blocked.Position, retreat: false);
+        }
         if (best is null || followingRoute) return;
 
         // A grenade for an enemy hiding nearby, or for a huddle of them behind one cover.
@@ -304,14 +335,18 @@ public sealed partial class AutoplayBot : Behaviour
             if (m.ThrowGrenade(best.Position)) grenadeTimer = 8f;
         }
 
-        // Stuck on the way: give up that goal.
-        if (hasGoal && Vector3.DistanceSquared(lastPosition, Transform.Position) < 0.01f && (!ReferenceEquals(m.Cover, goalCover) || GoalInTheOpen)) stuckTimer += 0.2f;
+        // Stuck on the way: give up that goal. A spot with no cover at it counts too: pressed against sandbags on
+        // the way to one, the bot neither arrives nor gets a cover to wait in.
+        if (hasGoal && Vector3.DistanceSquared(lastPosition, Transform.Position) < 0.01f && (goalCover is null || !ReferenceEquals(m.Cover, goalCover))) stuckTimer += 0.2f;
         else stuckTimer = 0f;
         lastPosition = Transform.Position;
+        holdTime -= 0.2f;
         if (stuckTimer > 1.5f)
         {
-            // That cover could not be reached from here: not the next pick either.
+            // That cover could not be reached from here: not the next pick either. Without one, the bot fights from
+            // where it stands for a while before it tries to move up again.
             failedCover = goalCover;
+            if (goalCover is null) holdTime = 4f;
             hasGoal = false;
             stuckTimer = 0f;
         }
@@ -326,7 +361,7 @@ public sealed partial class AutoplayBot : Behaviour
             return;
         }
         // Nothing to shoot at from here for a while: move on, towards the enemy or round it.
-        if (!hasGoal && (unseenTime > 2.5f || m.Cover is null || (distance > 30f && !bestVisible) || Restless())) ChooseGoal(m, best.Position, retreat: false);
+        if (!hasGoal && !(holdTime > 0f && bestVisible) && (unseenTime > 2.5f || m.Cover is null || (distance > 30f && !bestVisible) || Restless())) ChooseGoal(m, best.Position, retreat: false);
     }
 
     private float NearestEnemyDistance(Vector3 point)
@@ -476,7 +511,9 @@ public sealed partial class AutoplayBot : Behaviour
             if (goalCover is not null) m.EnterCover(goalCover);
             return;
         }
-        c.MovementDirection = to / d;
+        // In a cover the stick slides along it: a goal elsewhere means leaving it first.
+        if (m.Cover is not null) m.LeaveCover();
+        c.MovementDirection = Around(goal, Transform.Position, to / d, dt);
         c.MovementMagnitude = 1f;
         c.RunInput = true;
         if (Camera is { } cam) LookAt(cam, goal + new Vector3(0f, 1.5f, 0f), dt);
