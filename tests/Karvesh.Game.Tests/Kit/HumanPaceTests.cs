@@ -55,8 +55,10 @@ public sealed class HumanPaceTests
         Assert.InRange(human.LastReaction, human.ReactionMin, human.ReactionMax);
         Assert.True(took >= human.LastReaction, $"first shot {took:F2} s after the soldier showed, reaction {human.LastReaction:F2} s");
         Assert.True(took < 3f, $"the bot never fired ({took:F2} s)");
-        // The bot at its own pace fires sooner than any reaction the profile allows: the wait is the profile's.
-        Assert.True(FirstShotAfter(null) < human.ReactionMin);
+        // The bot at its own pace needs a think tick and a turn too; the profile's reaction comes on top of them
+        // (less at most one think tick, which the reaction may overlap).
+        var own = FirstShotAfter(null);
+        Assert.True(took - own >= human.LastReaction - 0.2f, $"own pace {own:F2} s, human {took:F2} s, reaction {human.LastReaction:F2} s");
     }
 
     // Many shots at a soldier standing in the open at 20 m land within the profile's band; the bot's own aim
