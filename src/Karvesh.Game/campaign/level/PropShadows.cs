@@ -51,8 +51,12 @@ public static class PropShadows
     /// <summary>Props lower than this lie flat: no shadow of their own.</summary>
     public const float MinHeight = 0.3f;
 
-    /// <summary>Shadows are baked into one mesh per square of ground this wide, so a sector's shadows cost a few draws.</summary>
-    public const float BatchCell = 48f;
+    /// <summary>
+    /// Shadows, and the looks of props that never move, are baked into one mesh per square of ground this wide (about
+    /// a sector), so a sector's scenery costs a few draws. Larger squares cost the frame thread more vertices that
+    /// culling would have dropped; smaller ones more draws, each dearer than a few hundred vertices under software GL.
+    /// </summary>
+    public const float BatchCell = 96f;
 
     /// <summary>
     /// The outlines on the ground (world x, z) of a prop standing on <paramref name="ground"/> turned by
