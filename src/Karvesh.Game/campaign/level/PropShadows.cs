@@ -52,11 +52,11 @@ public static class PropShadows
     public const float MinHeight = 0.3f;
 
     /// <summary>
-    /// Shadows, and the looks of props that never move, are baked into one mesh per square of ground this wide (about
-    /// a sector), so a sector's scenery costs a few draws. Larger squares cost the frame thread more vertices that
-    /// culling would have dropped; smaller ones more draws, each dearer than a few hundred vertices under software GL.
+    /// Shadows, and the looks of props that never move, are baked into one mesh per square of ground this wide, so a
+    /// sector's scenery costs a few draws. Larger squares would save a few more draws but lose the near-to-far order
+    /// of drawing, which spares the software rasteriser the pixels that nearer props hide.
     /// </summary>
-    public const float BatchCell = 96f;
+    public const float BatchCell = 48f;
 
     /// <summary>
     /// The outlines on the ground (world x, z) of a prop standing on <paramref name="ground"/> turned by
