@@ -18,6 +18,8 @@ public sealed class WindowFocus : Behaviour
 
     public bool IsFocused { get; private set; } = true;
 
+    // The first frame only learns the window's state: a window that starts without the focus has not lost it.
+    private bool seen;
     private float timeScaleBefore = 1f;
     private float volumeBefore = 1f;
 
@@ -43,6 +45,12 @@ public sealed class WindowFocus : Behaviour
     {
         var window = World.Window;
         var focused = window.IsFocused && !window.IsMinimized;
+        if (!seen)
+        {
+            seen = true;
+            IsFocused = focused;
+            return;
+        }
         if (focused == IsFocused) return;
         IsFocused = focused;
         if (!focused)

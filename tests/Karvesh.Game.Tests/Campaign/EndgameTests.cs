@@ -46,9 +46,10 @@ public sealed class EndgameTests(ITestOutputHelper output)
         var driver = world.FindFirst<EndgameAutoplay>()!;
         var ui = driver.Ui!;
         var airfield = driver.Airfield;
-        Assert.Equal(8, airfield.Length);
+        Assert.Equal(7, airfield.Length);
         int? standingWhenTheGunshipCame = null;
         var shown = new List<int>();
+        var defeated = new List<string>();
         var resultUp = false;
         for (var frame = 0; frame < 60 * 900 && !world.QuitRequested; frame++)
         {
@@ -56,7 +57,11 @@ public sealed class EndgameTests(ITestOutputHelper output)
             world.Step();
             if (standingWhenTheGunshipCame is null && world.FindFirst<Helicopter>() is not null)
                 standingWhenTheGunshipCame = airfield.Count(h => !h.IsDead);
-            if (ui.Result.ActiveInHierarchy && !resultUp) shown.Add(int.Parse(ui.SectorScore.Text, CultureInfo.InvariantCulture));
+            if (ui.Result.ActiveInHierarchy && !resultUp)
+            {
+                shown.Add(int.Parse(ui.SectorScore.Text, CultureInfo.InvariantCulture));
+                defeated.Add(ui.Interface.Result.Defeated.Text);
+            }
             resultUp = ui.Result.ActiveInHierarchy;
         }
         foreach (var line in memory.Entries.Select(e => e.Message).Where(m => m.StartsWith("[Autoplay]", StringComparison.Ordinal) || m.StartsWith("[Campaign]", StringComparison.Ordinal)))
@@ -72,6 +77,8 @@ public sealed class EndgameTests(ITestOutputHelper output)
         var score = Assert.Single(shown);
         Assert.Equal($"Total score : {1000 + score}", ui.Interface.Final.FinalScore.Text);
         Assert.Equal(1000, settings.GetInt(ProgressKeys.Total, 0));
+        // The airfield's soldiers and the gunship, against the eight the sector expects: never more than it expects.
+        Assert.Equal("8 / 8", Assert.Single(defeated));
         Assert.DoesNotContain(memory.Entries, e => e.Level == LogLevel.Error);
     }
 

@@ -10,9 +10,10 @@ namespace Karvesh.Game.Tests.Kit;
 /// <summary>The arena scene loaded headless on a manual clock, with simulated input, one frame in.</summary>
 internal sealed class ArenaRig : IDisposable
 {
-    public ArenaRig(ISettingsStore? settings = null, int seed = 1)
+    public ArenaRig(ISettingsStore? settings = null, int seed = 1, bool focused = true)
     {
         World = new World(new WorldOptions { Clock = Clock, Input = Input, Settings = settings, Seed = seed });
+        ((Karvesh.Engine.Platform.HeadlessWindow)World.Window).IsFocused = focused;
         World.Scenes.Register(new ArenaScene(new GameConfig { Headless = true }));
         World.Scenes.LoadImmediately(GameScenes.Arena);
         Step();

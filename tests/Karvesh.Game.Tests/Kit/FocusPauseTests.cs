@@ -69,4 +69,22 @@ public sealed class FocusPauseTests
         rig.Step();
         Assert.Equal(0.001f, rig.World.Time.TimeScale);
     }
+
+    // A test display without a window manager never gives the window the focus: that is not the player leaving.
+    [Fact]
+    public void A_window_that_starts_without_the_focus_plays_on_until_it_has_had_it_and_lost_it()
+    {
+        using var rig = new ArenaRig(focused: false);
+        var window = (HeadlessWindow)rig.World.Window;
+        var before = rig.World.Time.Time;
+        rig.Step(30);
+        Assert.False(rig.World.FindFirst<ArenaPause>()!.IsPaused);
+        Assert.True(rig.World.Time.Time - before > 0.3f, "the fight waited for a player who had never left");
+
+        window.IsFocused = true;
+        rig.Step();
+        window.IsFocused = false;
+        rig.Step();
+        Assert.True(rig.World.FindFirst<ArenaPause>()!.IsPaused);
+    }
 }

@@ -21,8 +21,11 @@ public static class CampaignLint
     /// <summary>The highest save point: it opens sector 8, the airfield, which the gunship closes.</summary>
     public const int LastSavePoint = 7;
 
-    /// <summary>Soldiers expected in areas 1 to 8 (index = area − 1), as the sector results count them.</summary>
+    /// <summary>Enemies expected in areas 1 to 8 (index = area − 1), as the sector results count them.</summary>
     public static IReadOnlyList<int> SectorSoldiers { get; } = [7, 7, 7, 7, 7, 7, 11, 8];
+
+    /// <summary>The gunship counts as one of the airfield's enemies when it goes down: one soldier fewer stands there.</summary>
+    public const int GunshipKills = 1;
 
     /// <summary>The set of the final fight at the hangar, switched on after the gunship.</summary>
     public const string FinalFightSet = "set-final";
@@ -73,7 +76,7 @@ public static class CampaignLint
             if (!sectorSets.Add(set)) fault(id, $"sector {area}'s soldiers '{set}' are already another sector's");
             if (!inactive.Contains(set)) fault(id, $"sector {area}'s soldiers '{set}' must start switched off, until the sector opens");
             var count = level.Soldiers.Count(s => s.Parent == set);
-            var expected = SectorSoldiers[n];
+            var expected = SectorSoldiers[n] - (n == LastSavePoint ? GunshipKills : 0);
             if (count != expected) fault(id, $"sector {area} has {count} soldiers in '{set}'; it expects {expected}");
         }
         if (!sets.Contains(FinalFightSet)) fault(FinalFightSet, "the campaign needs the final fight's set at the hangar");
