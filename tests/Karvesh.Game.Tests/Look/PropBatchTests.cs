@@ -13,7 +13,8 @@ namespace Karvesh.Game.Tests.Look;
 
 public sealed class PropBatchTests
 {
-    // Two squares of ground apart: a village of textured and plain props near the origin, a second group far along z.
+    // Two squares of ground apart (48 m squares centred on the origin): a village of textured and plain props round
+    // the origin, a second group far along z.
     // Each surface comes twice in its square (a lone one is drawn as it is: merging it would save no draw).
     private static readonly PropEntry[] Still =
     [
@@ -23,10 +24,10 @@ public sealed class PropBatchTests
         new() { Id = "crate", Archetype = "crate", Position = new(3, 0, 12) },
         new() { Id = "barrel", Archetype = "barrel", Position = new(4, 0, 14) },
         new() { Id = "palm", Archetype = "palm", Position = new(-3, 0, 20) },
-        new() { Id = "palm-2", Archetype = "palm", Position = new(-20, 0, 30) },
+        new() { Id = "palm-2", Archetype = "palm", Position = new(-18, 0, 8) },
         new() { Id = "hut", Archetype = "guard-hut", Position = new(10, 0, 20), Heading = 45 },
         new() { Id = "far-wall", Archetype = "wall", Position = new(0, 0, 200), Size = new(12, 3, 1) },
-        new() { Id = "far-wall-2", Archetype = "wall", Position = new(0, 0, 220), Heading = 20 },
+        new() { Id = "far-wall-2", Archetype = "wall", Position = new(0, 0, 210), Heading = 20 },
         new() { Id = "far-crate", Archetype = "crate", Position = new(2, 0, 204) },
         new() { Id = "far-crate-2", Archetype = "crate", Position = new(-2, 0, 206), Size = new(1.2f, 2.4f, 1.2f) },
     ];
