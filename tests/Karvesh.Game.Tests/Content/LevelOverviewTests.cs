@@ -62,6 +62,35 @@ public sealed class LevelOverviewTests
         Assert.True(rim.R > 0.9f && rim.G > 0.9f && rim.B > 0.9f, $"the save point's disc is {rim}");
     }
 
+    private static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) < 0.08f && MathF.Abs(a.G - b.G) < 0.08f && MathF.Abs(a.B - b.B) < 0.08f;
+
+    [Fact]
+    public void The_map_shows_the_vehicles_maya_and_the_snipers_ring()
+    {
+        var level = Fixture();
+        level.Routes.Add(new RouteEntry { Id = "convoy", Kind = "truck", Points = [new Vector3(-15, 0, -40), new Vector3(-15, 0, 40)] });
+        level.Vehicles.Add(new VehicleEntry { Id = "jeep", Kind = VehicleEntry.Jeep, Position = new Vector3(10, 0, -20) });
+        level.Vehicles.Add(new VehicleEntry { Id = "truck", Kind = VehicleEntry.Truck, Route = "convoy" });
+        level.Maya = new MayaEntry { Position = new Vector3(0, 0, 20) };
+        level.Soldiers.Add(new SoldierEntry { Id = "sniper", Weapon = SoldierWeapons.Sniper, Position = new Vector3(-15, 0, 10) });
+
+        var image = LevelOverview.Render(level, Tuning, out _);
+
+        // Behind the middle of each: the bonnet's tick runs forward from there.
+        var jeep = At(image, new Vector3(10f, 0, -21.2f));
+        Assert.True(Near(jeep, LevelOverview.JeepColor), $"the jeep is {jeep}");
+        // The truck waits at its route's start.
+        var truck = At(image, new Vector3(-15f, 0, -41.5f));
+        Assert.True(Near(truck, LevelOverview.TruckColor), $"the truck is {truck}");
+        var maya = At(image, new Vector3(0, 0, 20));
+        Assert.True(Near(maya, LevelOverview.MayaColor), $"Maya is {maya}");
+        // Seven pixels from its dot the sniper has its ring; the guard, none.
+        var ring = At(image, new Vector3(-15, 0, 10 + 7f / LevelOverview.Scale));
+        var noRing = At(image, new Vector3(10, 0, -7f / LevelOverview.Scale));
+        Assert.True(ring.R < 0.3f && ring.G < 0.3f, $"the sniper's ring is {ring}");
+        Assert.True(noRing.R > 0.5f, $"the guard has a ring: {noRing}");
+    }
+
     [Fact]
     public void Writing_the_map_makes_a_png_and_a_folder_it_cannot_write_is_logged_not_thrown()
     {

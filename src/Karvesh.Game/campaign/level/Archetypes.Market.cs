@@ -26,8 +26,15 @@ public static partial class Archetypes
         new("goods-crates", new Vector3(2.4f, 1.2f, 1.2f), GoodsCrates),
     ];
 
+    /// <summary>The tallest step of a townhouse's stairs: below a character's step, so the stairs are climbed.</summary>
+    public const float TownhouseStepRise = 0.3f;
+
+    /// <summary>Height of the wall round a townhouse's flat roof: a crouching soldier hides behind it.</summary>
+    public const float ParapetHeight = 0.8f;
+
     // Two storeys on a narrow plot: windows on both floors of the front (−z), a balcony slab, a parapet round the
-    // flat roof and a flight of stairs up the +x side to the roof.
+    // flat roof, open where a flight of stairs up the +x side, rising from the front to the back, ends in a landing
+    // level with the roof. The parapet along the front is a low cover facing the street.
     private static void Townhouse(ArchetypeContext c, GameObject root, Vector3 size)
     {
         var k = new PropKit(c, root);
@@ -35,10 +42,16 @@ public static partial class Archetypes
         var trim = new Color(plaster.R * 0.8f, plaster.G * 0.78f, plaster.B * 0.76f);
         var glass = new Color(0.1f, 0.11f, 0.13f);
         k.Solid(new Vector3(0, size.Y / 2, 0), size, plaster, Surface.Plaster);
-        k.Box(Surface.Plaster, new Vector3(0, size.Y + 0.3f, -size.Z / 2 + 0.1f), new Vector3(size.X + 0.1f, 0.6f, 0.2f), trim);
-        k.Box(Surface.Plaster, new Vector3(0, size.Y + 0.3f, size.Z / 2 - 0.1f), new Vector3(size.X + 0.1f, 0.6f, 0.2f), trim);
-        k.Box(Surface.Plaster, new Vector3(-size.X / 2 + 0.1f, size.Y + 0.3f, 0), new Vector3(0.2f, 0.6f, size.Z), trim);
-        k.Box(Surface.Plaster, new Vector3(size.X / 2 - 0.1f, size.Y + 0.3f, 0), new Vector3(0.2f, 0.6f, size.Z), trim);
+        const float wall = 0.2f;
+        const float landing = 1.2f;
+        var top = size.Y + ParapetHeight / 2;
+        k.Solid(new Vector3(0, top, -size.Z / 2 + wall / 2), new Vector3(size.X, ParapetHeight, wall), trim, Surface.Plaster, KitLayers.Cover);
+        k.Solid(new Vector3(0, top, size.Z / 2 - wall / 2), new Vector3(size.X, ParapetHeight, wall), trim, Surface.Plaster, KitLayers.Cover);
+        k.Solid(new Vector3(-size.X / 2 + wall / 2, top, 0), new Vector3(wall, ParapetHeight, size.Z - 2 * wall), trim, Surface.Plaster, KitLayers.Cover);
+        // The stairs' side stops short of the landing: that is the way onto the roof.
+        var sideLength = size.Z - 2 * wall - landing;
+        k.Solid(new Vector3(size.X / 2 - wall / 2, top, -size.Z / 2 + wall + sideLength / 2), new Vector3(wall, ParapetHeight, sideLength), trim, Surface.Plaster, KitLayers.Cover);
+        k.Cover(new Vector3(0, size.Y, -size.Z / 2 + wall), 180f, size.X - 0.8f, tall: false);
         var floor = size.Y / 2;
         k.Box(Surface.Plaster, new Vector3(0, floor, -size.Z / 2 - 0.06f), new Vector3(size.X + 0.1f, 0.2f, 0.14f), trim);
         var windows = Math.Max(1, (int)(size.X / 2.4f));
@@ -51,16 +64,21 @@ public static partial class Archetypes
         }
         k.Box(Surface.Wood, new Vector3(-size.X / 2 + size.X / windows * (windows / 2 + 0.5f), 1.1f, -size.Z / 2 - 0.04f), new Vector3(1.1f, 2.2f, 0.08f), DoorWood);
         k.Box(Surface.Plaster, new Vector3(0, floor - 0.1f, -size.Z / 2 - 0.55f), new Vector3(size.X * 0.5f, 0.15f, 1f), trim);
-        // Stairs against the +x wall, rising towards the back, with a solid under them.
-        const int steps = 10;
-        var run = size.Z * 0.85f;
-        k.Solid(new Vector3(size.X / 2 + 0.5f, size.Y * 0.25f, 0), new Vector3(1f, size.Y * 0.5f, run));
-        for (var i = 0; i < steps; i++)
+        // Stairs against the +x wall, each step a block from the ground up, none taller than a character's step.
+        const float width = 1.1f;
+        var steps = Math.Max(2, (int)MathF.Ceiling(size.Y / TownhouseStepRise));
+        var rise = size.Y / steps;
+        var from = -size.Z / 2 + 0.4f;
+        var tread = (size.Z / 2 - landing - from) / (steps - 1);
+        var x0 = size.X / 2 + width / 2;
+        for (var i = 0; i < steps - 1; i++)
         {
-            var h = size.Y * (i + 1) / steps;
-            k.Box(Surface.Plaster, new Vector3(size.X / 2 + 0.5f, h / 2, -run / 2 + (i + 0.5f) * run / steps), new Vector3(1f, h, run / steps), trim);
+            var h = rise * (i + 1);
+            k.Solid(new Vector3(x0, h / 2, from + (i + 0.5f) * tread), new Vector3(width, h, tread), trim, Surface.Plaster);
         }
-        k.Box(Surface.Wood, new Vector3(size.X / 4, size.Y + 0.9f, size.Z / 4), new Vector3(0.9f, 0.6f, 0.9f), Wood);
+        k.Solid(new Vector3(x0, size.Y / 2, size.Z / 2 - landing / 2), new Vector3(width, size.Y, landing), trim, Surface.Plaster);
+        // A water tank on the roof.
+        k.Solid(new Vector3(size.X / 4, size.Y + 0.3f, size.Z / 4), new Vector3(0.9f, 0.6f, 0.9f), Wood, Surface.Wood);
         k.Done();
     }
 

@@ -407,14 +407,18 @@ public sealed class LevelBuilder
         if (e.Group is { } g && !groups.TryGetValue(g, out group))
             world.Log.Warning($"[Level] {level.Id}: soldier '{e.Id}' names group '{g}', which the level does not define; it fights alone");
         var patrol = Patrol(e);
-        var profile = e.Ai ?? level.Groups.Find(x => x.Id == e.Group)?.Ai ?? level.Ai;
+        if (!SoldierWeapons.TryGet(e.Weapon, out var weapon))
+            world.Log.Warning($"[Level] {level.Id}: soldier '{e.Id}' carries unknown weapon '{e.Weapon}'; it gets the rifle");
+        var profile = e.Ai
+            ?? (weapon == SoldierWeapon.Sniper && tuning.Ai.ContainsKey(SoldierWeapons.SniperProfile) ? SoldierWeapons.SniperProfile : null)
+            ?? level.Groups.Find(x => x.Id == e.Group)?.Ai ?? level.Ai;
         if (!tuning.Ai.TryGetValue(profile, out var settings))
         {
             world.Log.Warning($"[Level] {level.Id}: soldier '{e.Id}' names AI profile '{profile}', which the tuning does not define; using the built-in one");
             settings = new AISettings();
         }
         var ai = CharacterFactory.CreateSoldier(world, e.Id, e.Position + new Vector3(0, SpawnLift, 0), e.Heading, Uniform(e), group, patrol,
-            tuning.Weapons, settings.Clone(), e.Active, ParentOf(e));
+            tuning.Weapons, settings.Clone(), e.Active, ParentOf(e), weapon);
         Index.Add(e.Id, ai.GameObject);
         Index.AddSoldier(ai);
         if (e.Role is not null || e.Drops is not null)

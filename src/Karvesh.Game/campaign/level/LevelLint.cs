@@ -10,7 +10,7 @@ namespace Karvesh.Game.Campaign.Level;
 
 /// <summary>
 /// Checks every content file before it ships: each level and the combat tuning must read, and a level must not
-/// name an unknown archetype (or zone, pickup, trigger or route kind, uniform, role, AI profile), refer to an id it
+/// name an unknown archetype (or zone, pickup, trigger or route kind, uniform, role, weapon, AI profile), refer to an id it
 /// does not define, define one id twice, leave a save-point number missing or repeated, stand a soldier outside
 /// the terrain, or put a route point (a patrol point, a soldier's own place) inside a solid; the campaign's level
 /// answers to <see cref="CampaignLint"/> as well. Other JSON files must
@@ -122,6 +122,7 @@ public static class LevelLint
         {
             if (!Uniforms.TryGet(s.Uniform, out _)) Fault(s.Id, $"unknown uniform '{s.Uniform}' (known: {string.Join(", ", Uniforms.All)})");
             if (s.Role is not (null or "boss" or "counter")) Fault(s.Id, $"unknown role '{s.Role}' (known: boss, counter)");
+            if (!SoldierWeapons.TryGet(s.Weapon, out _)) Fault(s.Id, $"unknown weapon '{s.Weapon}' (known: {string.Join(", ", SoldierWeapons.All)})");
         }
         void Profile(string id, string? profile)
         {
@@ -204,7 +205,44 @@ public static class LevelLint
         new LevelBuilder(world, level, tuning).Build();
         Spatial(level, world, Fault);
         if (level.Id == CampaignLint.LevelId) CampaignLint.Check(level, world, Fault);
+        Pickups(level, world, Fault);
         return issues;
+    }
+
+    // Every pickup can be walked to from the automated player's way (up stairs to a roof, if that is where it lies),
+    // in the world as the campaign's rules leave it: the gates that open are open.
+    private static void Pickups(LevelFile level, World world, Action<string, string> fault)
+    {
+        var routes = level.Routes.Where(r => r.Kind == PlayerRoutes.Kind && r.Points.Count >= 2).ToList();
+        if (routes.Count == 0) return;
+        world.Physics.SyncTransforms();
+        foreach (var p in level.Pickups)
+        {
+            var start = NearestOnRoutes(routes, p.Position);
+            if (WalkReach.CanWalk(world, start, p.Position)) continue;
+            fault(p.Id, string.Create(CultureInfo.InvariantCulture,
+                $"cannot be reached on foot from the \"player\" route: no way climbs to ({p.Position.X}, {p.Position.Y}, {p.Position.Z}) from ({start.X:0.#}, {start.Z:0.#}) without a ledge taller than a step"));
+        }
+    }
+
+    private static Vector3 NearestOnRoutes(List<RouteEntry> routes, Vector3 p)
+    {
+        var best = routes[0].Points[0];
+        var bestDistance = float.MaxValue;
+        foreach (var r in routes)
+            for (var i = 1; i < r.Points.Count; i++)
+            {
+                var a = r.Points[i - 1];
+                var ab = r.Points[i] - a;
+                var flat = new Vector2(ab.X, ab.Z);
+                var t = flat.LengthSquared() > 1e-6f ? Math.Clamp(Vector2.Dot(new Vector2(p.X - a.X, p.Z - a.Z), flat) / flat.LengthSquared(), 0f, 1f) : 0f;
+                var q = a + ab * t;
+                var d = new Vector2(q.X - p.X, q.Z - p.Z).LengthSquared();
+                if (d >= bestDistance) continue;
+                bestDistance = d;
+                best = q;
+            }
+        return best;
     }
 
     /// <summary>Whether a ground point is inside a trigger's box (seen from above, turned by its heading).</summary>

@@ -15,7 +15,10 @@ public sealed class SoldierEntry : LevelEntry
 
     public string? Route { get; set; }
 
-    /// <summary>The AI profile; the group's, then the level's, when absent.</summary>
+    /// <summary>"rifle" (the default) or "sniper": a sniper holds its spot (a roof) and fights with the sniper rifle.</summary>
+    public string? Weapon { get; set; }
+
+    /// <summary>The AI profile; for a sniper the tuning's "sniper" profile, else the group's, then the level's, when absent.</summary>
     public string? Ai { get; set; }
 
     /// <summary>"boss" (drops <see cref="Drops"/> when it dies) or "counter" (counted in the final fight); none for a plain soldier.</summary>

@@ -30,6 +30,7 @@ public sealed class TuningFile
             Need(ai.PeekJitterMin <= ai.PeekJitterMax && ai.BurstPauseJitterMin <= ai.BurstPauseJitterMax && ai.PatrolDwellMin <= ai.PatrolDwellMax,
                 "each ...Min must be at most its ...Max");
             Need(ai.SearchThreshold > 0f, "searchThreshold must be above 0");
+            Need(ai.ShotAimTime >= 0f && ai.PostRadius >= 0f, "shotAimTime and postRadius cannot be negative");
         }
         void Gun(string name, WeaponTuning w)
         {
@@ -39,6 +40,7 @@ public sealed class TuningFile
         Gun("playerRifle", Weapons.PlayerRifle);
         Gun("playerSniper", Weapons.PlayerSniper);
         Gun("soldierRifle", Weapons.SoldierRifle);
+        Gun("soldierSniper", Weapons.SoldierSniper);
         if (!(Weapons.Grenade.Fuse >= 0f && Weapons.Grenade.Radius > 0f && Weapons.Grenade.Damage >= 0f))
             found.Add(("weapons.grenade", "fuse and damage cannot be negative, radius must be above 0"));
         if (Weapons.PlayerGrenades < 0 || Weapons.SoldierGrenades < 0)
@@ -58,6 +60,7 @@ public sealed class TuningFile
                 case "weapons.playerRifle": Weapons.PlayerRifle = builtIn.PlayerRifle; break;
                 case "weapons.playerSniper": Weapons.PlayerSniper = builtIn.PlayerSniper; break;
                 case "weapons.soldierRifle": Weapons.SoldierRifle = builtIn.SoldierRifle; break;
+                case "weapons.soldierSniper": Weapons.SoldierSniper = builtIn.SoldierSniper; break;
                 case "weapons.grenade": Weapons.Grenade = builtIn.Grenade; break;
                 case "weapons":
                     Weapons.PlayerGrenades = builtIn.PlayerGrenades;

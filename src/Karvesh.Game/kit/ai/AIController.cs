@@ -62,6 +62,8 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
     private Vector3 advanceSpot;
     private Vector3 advanceThreat;
     private float sightTime;
+    private float aimHold;
+    private int aimShots;
 
     public AISettings Settings { get; set; } = new();
 
@@ -72,6 +74,15 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
 
     /// <summary>Points walked in turn while calm.</summary>
     public Vector3[] PatrolPoints { get; set; } = [];
+
+    /// <summary>
+    /// Whether the soldier holds <see cref="Post"/> (a sniper on a roof): it fights from there, from a cover within
+    /// the post radius or standing, and never advances, goes to look or searches.
+    /// </summary>
+    public bool HoldsPost { get; set; }
+
+    /// <summary>The spot a soldier that <see cref="HoldsPost"/> keeps to.</summary>
+    public Vector3 Post { get; set; }
 
     public AIState State { get; private set; } = AIState.Patrol;
 
@@ -329,6 +340,11 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         if (threat is null || s.IsThreatPositionInvestigative)
         {
             KitActor.IsAggressive = false;
+            if (HoldsPost)
+            {
+                WatchFromPost(dt);
+                return;
+            }
             if (!s.HasInvestigatedTheLatestAlert)
             {
                 calmTimer = 0f;
@@ -353,7 +369,8 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         calmTimer = 0f;
 
         // May this soldier press the attack? Its own rules first, then its group's answer.
-        s.IsAllowedToBeAggressive = s.IsGunReady && !s.WouldLikeToRetreat;
+        // One that holds a post never presses the attack: it leaves the group's places to the others.
+        s.IsAllowedToBeAggressive = s.IsGunReady && !s.WouldLikeToRetreat && !HoldsPost;
         wantsAggression = s.IsAllowedToBeAggressive && Group is not null && threat.IsAlive;
         if (wantsAggression)
         {
@@ -372,7 +389,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         if (State == AIState.Retreat && stateTime < Settings.RetreatHoldTime) return;
 
         if (State == AIState.ThrowGrenade) return;
-        if (s.ThrownGrenadeCount < Settings.MaxGrenades && grenadeTimer <= 0f && motorRef.GrenadeCount > 0
+        if (!HoldsPost && s.ThrownGrenadeCount < Settings.MaxGrenades && grenadeTimer <= 0f && motorRef.GrenadeCount > 0
             && s.NoThreatVisibilityTime > Settings.GrenadeUnseenTime && s.IsThreatInCover
             && distance >= Settings.MinGrenadeDistance && distance <= Settings.MaxGrenadeDistance
             && IsBlastClearOfFriends(s.ThreatGroundPosition))
@@ -386,6 +403,13 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         {
             // The threat is gone from where it was: search the zone it was lost in, or else look at the spot once,
             // and with nothing found go back to the post. A search ends on its own (points done or time up).
+            // One holding a post watches the place from there a while, and calms down.
+            if (HoldsPost)
+            {
+                SetState(AIState.Idle);
+                if (stateTime > Settings.CalmDownTime) CalmDown();
+                return;
+            }
             if (State == AIState.Search) return;
             if (State == AIState.Investigate)
             {
@@ -419,9 +443,43 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
                 return;
             }
         }
+        // Holding a post with no cover there: it fights standing where it is, looking again for a cover now and then.
+        if (HoldsPost && State == AIState.Fire && s.TargetCover is null && stateTime < PostCoverRecheck) return;
         SetState(AIState.TakeCover);
-        if (!ChooseCover(s.ThreatGroundPosition, retreat: false)) SetState(AIState.Advance);
+        if (!ChooseCover(s.ThreatGroundPosition, retreat: false)) SetState(HoldsPost ? AIState.Fire : AIState.Advance);
     }
+
+    private const float PostCoverRecheck = 3f;
+
+    // An alarm with nobody in sight: the soldier on its post looks at the place from there until it counts as looked
+    // at, then waits to calm down.
+    private void WatchFromPost(float dt)
+    {
+        ref var s = ref situation;
+        SetState(AIState.Idle);
+        if (!s.HasInvestigatedTheLatestAlert)
+        {
+            calmTimer = 0f;
+            lookTime += dt;
+            if (lookTime < Settings.InvestigateLookTime) return;
+            s.MarkInvestigated();
+            lookTime = 0f;
+            return;
+        }
+        calmTimer += dt;
+        if (calmTimer > Settings.CalmDownTime) CalmDown();
+    }
+
+    // A cover whose stand line is a storey above or below cannot be walked to straight; one holding a post takes
+    // only the covers at it.
+    private bool CanUse(Vector3 spot)
+    {
+        if (MathF.Abs(spot.Y - Transform.Position.Y) > MaxCoverClimb) return false;
+        return !HoldsPost || Vector3.Distance(spot, Post) <= Settings.PostRadius;
+    }
+
+    /// <summary>A cover's stand line more than this above or below a soldier is on another storey, out of its reach.</summary>
+    public const float MaxCoverClimb = 1.5f;
 
     private void CalmDown()
     {
@@ -512,6 +570,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
             if (c.Occupant is not null && !ReferenceEquals(c.Occupant, KitMotor)) continue;
             if (!c.Protects(threat)) continue;
             var spot = c.ClosestStandPoint(me);
+            if (!CanUse(spot)) continue;
             var d = Vector3.Distance(me, spot);
             if (d > radius) continue;
             var toThreat = Vector3.Distance(spot, threat);
@@ -548,6 +607,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
             if (c.Occupant is not null && !ReferenceEquals(c.Occupant, KitMotor)) continue;
             if (!c.Protects(threat)) continue;
             var spot = c.ClosestStandPoint(me);
+            if (!CanUse(spot)) continue;
             var toThreat = Vector3.Distance(spot, threat);
             if (toThreat < Settings.MinCoverToEnemyDistance || toThreat > Settings.FightDistance) continue;
             var d = Vector3.Distance(me, spot);
@@ -702,6 +762,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
         var aimAtThreat = s.ThreatTopPosition - new Vector3(0f, 0.4f, 0f);
         // The aim settles while the threat stays in view and slips while it is out of it.
         sightTime = s.CanSeeTheThreat ? sightTime + dt : MathF.Max(0f, sightTime - dt * 2f);
+        if (!s.CanSeeTheThreat) aimHold = 0f;
         var settle = Settings.AimSettleTime > 0f ? MathF.Min(1f, sightTime / Settings.AimSettleTime) : 1f;
         m.SpreadScale = MathUtil.Lerp(Settings.UnsettledSpreadScale, 1f, settle);
 
@@ -712,7 +773,7 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
                 break;
             case AIState.Idle:
                 Stop(m);
-                if (s.IsGettingAlerted || s.Threat is not null) Face(m, s.ThreatGroundPosition);
+                if (s.IsGettingAlerted || s.Threat is not null || (HoldsPost && s.IsAlerted)) Face(m, s.ThreatGroundPosition);
                 break;
             case AIState.AvoidGrenade:
                 {
@@ -887,13 +948,25 @@ public class AIController : Behaviour, IAIController, IFightingBrain, IMessageRe
             HoldFire(m);
             return;
         }
-        m.FireHeld = true;
         if (m.ShotsFired - burstShotsAtStart >= burstLeft || !m.IsGunReady)
         {
             burstLeft = 0;
             burstPause = Settings.BurstPause * World.Random.Range(Settings.BurstPauseJitterMin, Settings.BurstPauseJitterMax);
             m.FireHeld = false;
+            return;
         }
+        // A steady aim before each shot (a sniper's): every shot starts the hold over.
+        if (Settings.ShotAimTime > 0f)
+        {
+            if (m.ShotsFired != aimShots)
+            {
+                aimShots = m.ShotsFired;
+                aimHold = 0f;
+            }
+            aimHold += Time.DeltaTime;
+            if (aimHold < Settings.ShotAimTime) return;
+        }
+        m.FireHeld = true;
     }
 
     // A friend in the way: no shot, and out in the open a step aside to clear the line.

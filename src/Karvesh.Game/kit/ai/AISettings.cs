@@ -159,6 +159,12 @@ public sealed class AISettings : IAISettings
     /// <summary>...and how much wider it shoots before that (the first shots of a contact go wide).</summary>
     public float UnsettledSpreadScale { get; set; } = 3f;
 
+    /// <summary>Seconds a soldier holds its aim on the threat before each shot (a sniper's steady aim; 0: none).</summary>
+    public float ShotAimTime { get; set; }
+
+    /// <summary>A soldier holding a post (a sniper on its roof) takes cover no farther than this from it, in metres.</summary>
+    public float PostRadius { get; set; } = 4f;
+
     /// <summary>A copy that one soldier may change without touching the others.</summary>
     public AISettings Clone() => (AISettings)MemberwiseClone();
 }

@@ -44,12 +44,12 @@ public static class CharacterFactory
 
     /// <summary>
     /// An enemy soldier with its AI, on the "Enemy" tag and layer, side 1. One made inactive wakes (and joins its
-    /// group) only when it is activated.
+    /// group) only when it is activated. A sniper holds the spot it is made on (its post) and fights from there.
     /// </summary>
     public static AIController CreateSoldier(World world, string name, Vector3 position, float heading, Color uniform, AIGroup? group, Vector3[] patrol,
-        WeaponTable? weapons = null, AISettings? settings = null, bool active = true, Transform? parent = null)
+        WeaponTable? weapons = null, AISettings? settings = null, bool active = true, Transform? parent = null, SoldierWeapon weapon = SoldierWeapon.Rifle)
     {
-        var go = Character(world, name, position, heading, uniform, isPlayer: false, weapons ?? WeaponTable.BuiltIn, active, parent);
+        var go = Character(world, name, position, heading, uniform, isPlayer: false, weapons ?? WeaponTable.BuiltIn, active, parent, weapon);
         go.Tag = "Enemy";
         go.Layer = KitLayers.Enemy;
         var health = go.GetComponent<CharacterHealth>()!;
@@ -59,10 +59,18 @@ public static class CharacterFactory
         ai.Group = group;
         ai.PatrolPoints = patrol;
         if (settings is not null) ai.Settings = settings;
+        if (weapon == SoldierWeapon.Sniper)
+        {
+            ai.HoldsPost = true;
+            ai.Post = position;
+            // Calm, it keeps to its post: back there after anything that moved it.
+            if (patrol.Length == 0) ai.PatrolPoints = [position];
+        }
         return ai;
     }
 
-    private static GameObject Character(World world, string name, Vector3 position, float heading, Color uniform, bool isPlayer, WeaponTable weapons, bool active, Transform? parent = null)
+    private static GameObject Character(World world, string name, Vector3 position, float heading, Color uniform, bool isPlayer, WeaponTable weapons, bool active,
+        Transform? parent = null, SoldierWeapon weapon = SoldierWeapon.Rifle)
     {
         var go = world.CreateObject(name, parent);
         // Switched off before any component is added, so nothing of it wakes until it is activated.
@@ -95,9 +103,12 @@ public static class CharacterFactory
         motor.Voice = voice;
         motor.EmptyClickSound = EmptyClick.Value;
 
-        var rifle = (isPlayer ? weapons.PlayerRifle : weapons.SoldierRifle).Create(isPlayer);
-        rifle.FireSound = RifleShot.Value;
-        motor.Weapons.Add(new WeaponDescription(rifle, GunModel(world, hands, RifleMesh.Value)));
+        var sniperSoldier = !isPlayer && weapon == SoldierWeapon.Sniper;
+        // The player starts with the rifle; a soldier carries one gun only.
+        var first = (isPlayer ? weapons.PlayerRifle : weapons.ForSoldier(weapon)).Create(isPlayer);
+        first.FireSound = sniperSoldier ? SniperShot.Value : RifleShot.Value;
+        first.Scoped = sniperSoldier;
+        motor.Weapons.Add(new WeaponDescription(first, GunModel(world, hands, sniperSoldier ? SniperMesh.Value : RifleMesh.Value)));
         if (isPlayer)
         {
             var sniper = weapons.PlayerSniper.Create(true);
@@ -114,7 +125,7 @@ public static class CharacterFactory
             motor.TurnSpeed = 300f;
         }
         weapons.Grenade.Apply(motor);
-        motor.CurrentGun = rifle;
+        motor.CurrentGun = first;
         return go;
     }
 

@@ -68,6 +68,7 @@ public sealed partial class AutoplayBot
         // An enemy out of sight is only fought when it is close and no wall stands between (a soldier in the lane
         // behind a row of houses): the route, not a straight line through a wall, leads to the others.
         var engage = best is not null && (IsHealing || (visible && distance < EngageRange) || (distance < CloseRange && Open(best.Position))
+            || (hasGoal && goalCover is null && Above(best) && distance < RoofRange)
             || (lastLeg && !RouteFinished && distance < HuntRange && huntTime < HuntPatience));
         if (engage)
         {

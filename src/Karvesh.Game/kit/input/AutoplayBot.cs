@@ -195,7 +195,16 @@ public sealed partial class AutoplayBot : Behaviour
         return targetVisible ? target : null;
     }
 
-    private static Vector3 AimPoint(Actor a) => a.Position + new Vector3(0f, (a.Motor?.TopHeight ?? 1.7f) - 0.45f, 0f);
+    // The chest; the head of one up on a roof, whose parapet hides the rest of him (crouched, his body still fills
+    // that height).
+    private Vector3 AimPoint(Actor a) => a.Position + new Vector3(0f, Above(a) ? RoofAimHeight : (a.Motor?.TopHeight ?? 1.7f) - 0.45f, 0f);
+
+    private const float RoofAimHeight = 1.55f;
+
+    /// <summary>A soldier on a roof nearer than this is fought when seen, and while the bot heads for a spot to see him from.</summary>
+    public const float RoofRange = 25f;
+
+    private bool Above(Actor a) => a.Position.Y - Transform.Position.Y > AIController.MaxCoverClimb;
 
     private bool MuzzleClear(CharacterMotor m, Vector3 aim)
     {
@@ -265,11 +274,12 @@ public sealed partial class AutoplayBot : Behaviour
         {
             if (actors[i] is not Actor a || ReferenceEquals(a, me) || !a.IsFighting || (me is not null && a.Side == me.Side)) continue;
             if (ReferenceEquals(a, blockedTarget)) continue;
-            var chest = a.Position + new Vector3(0f, 1.2f, 0f);
+            var chest = Above(a) ? AimPoint(a) : a.Position + new Vector3(0f, 1.2f, 0f);
             var to = chest - eyes;
             var d = to.Length();
             var visible = d < 70f && !World.Physics.Raycast(eyes, to / d, out _, d - 0.3f, KitLayers.Level);
-            var score = d - (visible ? 25f : 0f);
+            // A soldier up on a roof far off shows his head now and then: no reason to turn back for him yet.
+            var score = d - (visible && (d < RoofRange || !Above(a)) ? 25f : 0f);
             if (score >= bestScore) continue;
             best = a;
             bestScore = score;
@@ -285,7 +295,7 @@ public sealed partial class AutoplayBot : Behaviour
         if (best is null || followingRoute) return;
 
         // A grenade for an enemy hiding nearby, or for a huddle of them behind one cover.
-        if (grenadeTimer <= 0f && distance is > 8f and < 24f && m.GrenadeCount > 0
+        if (grenadeTimer <= 0f && distance is > 8f and < 24f && m.GrenadeCount > 0 && !Above(best)
             && (!bestVisible || (best.Cover is not null && NeighboursOf(best, 4f) >= 1)))
         {
             if (m.ThrowGrenade(best.Position)) grenadeTimer = 8f;
@@ -350,6 +360,16 @@ public sealed partial class AutoplayBot : Behaviour
     {
         var covers = CombatWorld.Of(World).Covers;
         var here = Transform.Position;
+        // No cover in the street shields from a soldier on a roof, and under his wall he cannot be seen: the bot
+        // goes where it sees him.
+        if (!retreat && enemy.Y - here.Y > AIController.MaxCoverClimb && Vantage(here, enemy) is { } vantage)
+        {
+            goalCover = null;
+            goal = vantage;
+            hasGoal = FlatDistance(here, vantage) > 0.5f;
+            m.LeaveCover();
+            return;
+        }
         var now = Vector3.Distance(here, enemy);
         Cover? best = null;
         var bestScore = float.MaxValue;
@@ -358,8 +378,9 @@ public sealed partial class AutoplayBot : Behaviour
             var c = covers[i];
             if (ReferenceEquals(c, m.Cover) || ReferenceEquals(c, failedCover) || (c.Occupant is not null && !ReferenceEquals(c.Occupant, m)) || !c.Protects(enemy, 0.2f)) continue;
             var spot = c.ClosestStandPoint(here);
-            // The bot walks straight there: a cover whose stand line is across a wall (its own back side) is out.
-            if (!Reachable(here, spot)) continue;
+            // The bot walks straight there: a cover whose stand line is across a wall (its own back side) or up on
+            // a roof is out.
+            if (MathF.Abs(spot.Y - here.Y) > AIController.MaxCoverClimb || !Reachable(here, spot)) continue;
             var toEnemy = Vector3.Distance(spot, enemy);
             float score;
             if (retreat)
@@ -389,6 +410,33 @@ public sealed partial class AutoplayBot : Behaviour
         hasGoal = true;
         m.LeaveCover();
     }
+
+    // A soldier on a roof is shot at from across the street, not from under his wall: the nearest spot some way off,
+    // reached in a straight walk, from which the bot's eyes see his head over the parapet.
+    private Vector3? Vantage(Vector3 here, Vector3 enemy)
+    {
+        Vector3? best = null;
+        var bestDistance = float.MaxValue;
+        var head = enemy + new Vector3(0f, RoofAimHeight, 0f);
+        for (var ring = 0; ring < VantageRings.Length; ring++)
+            for (var i = 0; i < 16; i++)
+            {
+                var angle = i * MathF.Tau / 16f;
+                var radius = VantageRings[ring];
+                var spot = new Vector3(enemy.X + MathF.Cos(angle) * radius, here.Y, enemy.Z + MathF.Sin(angle) * radius);
+                var d = Vector3.Distance(here, spot);
+                if (d >= bestDistance || !Reachable(here, spot)) continue;
+                var eyes = spot + new Vector3(0f, 1.6f, 0f);
+                var to = head - eyes;
+                var length = to.Length();
+                if (World.Physics.Raycast(eyes, to / length, out _, length - 0.3f, KitLayers.Level)) continue;
+                best = spot;
+                bestDistance = d;
+            }
+        return best;
+    }
+
+    private static readonly float[] VantageRings = [8f, 12f, 16f, 20f, 26f];
 
     private bool Reachable(Vector3 from, Vector3 to)
     {

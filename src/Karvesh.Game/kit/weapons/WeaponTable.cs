@@ -1,7 +1,7 @@
 namespace Karvesh.Game.Kit;
 
 /// <summary>
-/// What the characters carry: the player's rifle and sniper rifle, the soldiers' rifle, and the grenades of each.
+/// What the characters carry: the player's rifle and sniper rifle, the soldiers' rifle and sniper rifle, and the grenades of each.
 /// The shipped values live in the tuning data; these defaults are what a character gets when that data is missing.
 /// </summary>
 public sealed class WeaponTable
@@ -24,6 +24,16 @@ public sealed class WeaponTable
         Name = "Rifle", Ammo = 100000, ClipSize = 30, FireRate = 6f, Spread = 6f, AimSpread = 4.5f,
         Damage = 4f, ReloadTime = 1.8f, Range = 120f, AlertRange = 40f, ZoomFieldOfView = 42f,
     };
+
+    // A sniper fires seldom but true and hard: the player learns to keep his head down in its sight.
+    public WeaponTuning SoldierSniper { get; set; } = new()
+    {
+        Name = "Sniper", Ammo = 100000, ClipSize = 5, FireRate = 0.6f, Spread = 3f, AimSpread = 0.6f,
+        Damage = 12f, ReloadTime = 3f, Range = 220f, AlertRange = 60f, ZoomFieldOfView = 18f,
+    };
+
+    /// <summary>The soldier's gun for <paramref name="weapon"/>.</summary>
+    public WeaponTuning ForSoldier(SoldierWeapon weapon) => weapon == SoldierWeapon.Sniper ? SoldierSniper : SoldierRifle;
 
     /// <summary>Everyone's grenades.</summary>
     public GrenadeTuning Grenade { get; set; } = new();

@@ -10,13 +10,23 @@ namespace Karvesh.Game.Campaign.Level.Overview;
 /// <summary>
 /// A top-down map of a level for review without playing it: the props as the level builds them, drawn from above
 /// by a software rasteriser with their shadows, and over them the zones, the triggers, the automated player's
-/// routes, the patrols, the soldiers, the pickups and the numbered save points. The level runs left to right
+/// routes, the vehicles with their routes, the patrols, the soldiers (snipers ringed), Maya, the pickups and the
+/// numbered save points. The level runs left to right
 /// (its z axis), its x axis downwards. Nothing here needs a window or a GPU.
 /// </summary>
 public static class LevelOverview
 {
     /// <summary>Pixels per metre of the picture.</summary>
     public const float Scale = 2.4f;
+
+    /// <summary>The jeep's body and its "drive" route.</summary>
+    public static readonly Color JeepColor = new(0.25f, 0.8f, 0.25f);
+
+    /// <summary>A truck's body and its route.</summary>
+    public static readonly Color TruckColor = new(0.75f, 0.15f, 0.55f);
+
+    /// <summary>Maya, the hostage.</summary>
+    public static readonly Color MayaColor = new(0.3f, 0.6f, 1f);
 
     private static readonly Vector3 Sun = Vector3.Normalize(new Vector3(-0.45f, 0.8f, -0.4f));
 
@@ -84,12 +94,38 @@ public static class LevelOverview
         foreach (var route in level.Routes)
         {
             var player = route.Kind == PlayerRoutes.Kind;
-            var color = player ? new Color(0.1f, 0.9f, 1f, 0.95f) : route.Kind == "vehicle" ? new Color(0.3f, 0.3f, 0.3f, 0.8f) : new Color(0.8f, 0.1f, 0.1f, 0.7f);
+            var color = player ? new Color(0.1f, 0.9f, 1f, 0.95f) : route.Kind switch
+            {
+                "vehicle" => new Color(0.3f, 0.3f, 0.3f, 0.8f),
+                "truck" => TruckColor with { A = 0.85f },
+                "drive" => JeepColor with { A = 0.9f },
+                _ => new Color(0.8f, 0.1f, 0.1f, 0.7f),
+            };
             for (var i = 1; i < route.Points.Count; i++)
                 canvas.Line(At(route.Points[i - 1]), At(route.Points[i]), color, player ? 2.5f : 1.5f, player ? 0f : 6f);
             if (route.Loop && route.Points.Count > 2) canvas.Line(At(route.Points[^1]), At(route.Points[0]), color, 1.5f, 6f);
             if (player)
                 foreach (var p in route.Points) canvas.Disc(At(p), 2.5f, new Color(0.05f, 0.35f, 0.45f));
+        }
+        foreach (var v in level.Vehicles)
+        {
+            // A truck stands at the start of its route, facing along it, until it drives.
+            var route = v.Route is { } id ? level.Routes.Find(r => r.Id == id) : null;
+            var at = v.Position;
+            var heading = v.Heading;
+            if (v.Kind == VehicleEntry.Truck && route is { Points.Count: >= 2 } r)
+            {
+                at = r.Points[0];
+                heading = MathF.Atan2(r.Points[1].X - at.X, r.Points[1].Z - at.Z) * MathUtil.Rad2Deg;
+            }
+            var truck = v.Kind == VehicleEntry.Truck;
+            var box = truck ? Kit.VehicleFactory.TruckBox : Kit.VehicleFactory.JeepBox;
+            Corners(at, box, heading, At, q);
+            canvas.Fill(q, truck ? TruckColor : JeepColor);
+            canvas.Outline(q, new Color(0.05f, 0.05f, 0.05f), 1.5f);
+            // The bonnet: a tick from the middle to the front.
+            var yaw = heading * MathUtil.Deg2Rad;
+            canvas.Line(At(at), At(at + new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)) * (box.Z / 2)), new Color(0.05f, 0.05f, 0.05f), 1.5f);
         }
         foreach (var s in level.Soldiers)
         {
@@ -103,6 +139,26 @@ public static class LevelOverview
             // Which way the soldier faces: a short tick.
             var yaw = s.Heading * MathUtil.Deg2Rad;
             canvas.Line(at, At(s.Position + new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)) * 3f), new Color(0.1f, 0.05f, 0.05f), 1.5f);
+            // A sniper wears a scope's reticle: a ring and four ticks round its dot.
+            if (s.Weapon == SoldierWeapons.Sniper)
+            {
+                var ring = new Color(0.1f, 0.05f, 0.05f);
+                for (var i = 0; i < 24; i++)
+                {
+                    var a0 = i * MathF.Tau / 24;
+                    var a1 = (i + 1) * MathF.Tau / 24;
+                    canvas.Line(at + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * 7f, at + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * 7f, ring, 1.2f);
+                }
+                canvas.Line(at + new Vector2(7f, 0), at + new Vector2(10f, 0), ring, 1.2f);
+                canvas.Line(at - new Vector2(7f, 0), at - new Vector2(10f, 0), ring, 1.2f);
+                canvas.Line(at + new Vector2(0, 7f), at + new Vector2(0, 10f), ring, 1.2f);
+                canvas.Line(at - new Vector2(0, 7f), at - new Vector2(0, 10f), ring, 1.2f);
+            }
+        }
+        if (level.Maya is { } maya)
+        {
+            canvas.Disc(At(maya.Position), 6f, new Color(0.05f, 0.05f, 0.1f));
+            canvas.Disc(At(maya.Position), 4.5f, MayaColor);
         }
         foreach (var p in level.Pickups)
         {
