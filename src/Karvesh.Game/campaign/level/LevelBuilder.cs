@@ -63,7 +63,7 @@ public sealed class LevelBuilder
         shadows.Build(world);
         foreach (var zone in level.Zones) BuildZone(zone, named);
         // Without a shadow map (software GL) which parts cast shadows makes no difference to a draw: one batch holds both.
-        Batches = StaticBatching.Combine(world, stillLooks, PropShadows.BatchCell, "Props", splitByShadows: world.Rendering.Settings.ShadowsEnabled);
+        Batches = StaticBatching.Combine(world, stillLooks, PropShadows.PropCell, "Props", splitByShadows: world.Rendering.Settings.ShadowsEnabled);
         stillLooks.Clear();
         foreach (var pickup in level.Pickups) BuildPickup(pickup);
         foreach (var trigger in level.Triggers) BuildTrigger(trigger);
@@ -157,8 +157,7 @@ public sealed class LevelBuilder
     }
 
     /// <summary>
-    /// The merged looks of the props that never move, one mesh per surface and square of ground (the shadows'
-    /// squares), so a sector's scenery costs a few draws instead of two hundred: software GL pays for every draw on
+    /// The merged looks of the props that never move, one mesh per surface and square of ground, so a sector's scenery costs a few draws instead of two hundred: software GL pays for every draw on
     /// the frame thread. Empty until <see cref="BuildScenery"/>.
     /// </summary>
     public IReadOnlyList<MeshRenderer> Batches { get; private set; } = [];
