@@ -451,9 +451,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private float[] sortKeys = new float[256];
 
+    private const float HugeRadius = 60f;
+
     /// <summary>
     /// Near things first, so the depth test spares the pixels they hide; huge pieces (the ground) last, since
-    /// they are behind nearly everything. Insertion sort: the order barely changes between frames.
+    /// they are behind nearly everything. A merged square of scenery (about 35 m across its bounds) is not huge: it
+    /// takes its place by distance. Insertion sort: the order barely changes between frames.
     /// </summary>
     private void SortFrontToBack(List<MeshRenderer> list, Vector3 eye)
     {
@@ -461,7 +464,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (sortKeys.Length < n) sortKeys = new float[Math.Max(n, sortKeys.Length * 2)];
         for (var i = 0; i < n; i++)
         {
-            sortKeys[i] = !list[i].TryGetWorldSphere(out var c, out var r) || r > 40f ? float.MaxValue : Vector3.DistanceSquared(eye, c);
+            sortKeys[i] = !list[i].TryGetWorldSphere(out var c, out var r) || r > HugeRadius ? float.MaxValue : Vector3.DistanceSquared(eye, c);
         }
         for (var i = 1; i < n; i++)
         {

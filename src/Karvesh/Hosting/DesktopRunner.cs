@@ -63,7 +63,7 @@ internal static partial class DesktopRunner
             // One reader for the window and the game: a bad stored value is warned about once, and the settings
             // screen's changes reach the window.
             world.Services.Set(playerSettings);
-            var timing = new TimedBackend(backend);
+            var timing = new TimedBackend(backend, () => (backend.LastDrawnRenderers, backend.LastDrawnVertices));
             world.Rendering.Backend = timing;
             world.Rendering.FontMetrics = backend.FontMetrics;
             // Software GL spends its whole budget on pixels: sun shadows are the first thing to go.
@@ -191,6 +191,8 @@ internal static partial class DesktopRunner
         Console.WriteLine(FormattableString.Invariant($"render_ms_median={timing.RenderMedian:0.000}"));
         Console.WriteLine(FormattableString.Invariant($"drawn_renderers={backend.LastDrawnRenderers}"));
         Console.WriteLine(FormattableString.Invariant($"drawn_vertices={backend.LastDrawnVertices}"));
+        Console.WriteLine(FormattableString.Invariant($"drawn_renderers_mean={timing.RenderersMean:0.0}"));
+        Console.WriteLine(FormattableString.Invariant($"drawn_vertices_mean={timing.VerticesMean:0}"));
         return 0;
     }
 }

@@ -31,6 +31,7 @@ public sealed class LevelBuilder
     private readonly List<(LevelSavePoint Point, SavePointEntry Entry)> savePoints = new();
     private readonly List<(LevelTrigger Trigger, TriggerEntry Entry)> triggers = new();
     private readonly PropShadowBatch shadows = new();
+    private readonly List<MeshRenderer> stillLooks = new();
 
     public LevelBuilder(World world, LevelFile level, TuningFile tuning)
     {
@@ -57,9 +58,13 @@ public sealed class LevelBuilder
         BuildEnvironment(level.Environment);
         BuildTerrain(level.Terrain);
         foreach (var set in level.Sets) Root(set, "set");
-        foreach (var prop in level.Props) BuildProp(prop);
+        var named = NamedByScripts();
+        foreach (var prop in level.Props) BuildProp(prop, named);
         shadows.Build(world);
-        foreach (var zone in level.Zones) BuildZone(zone);
+        foreach (var zone in level.Zones) BuildZone(zone, named);
+        // Without a shadow map (software GL) which parts cast shadows makes no difference to a draw: one batch holds both.
+        Batches = StaticBatching.Combine(world, stillLooks, PropShadows.PropCell, "Props", splitByShadows: world.Rendering.Settings.ShadowsEnabled);
+        stillLooks.Clear();
         foreach (var pickup in level.Pickups) BuildPickup(pickup);
         foreach (var trigger in level.Triggers) BuildTrigger(trigger);
         foreach (var point in level.SavePoints) BuildSavePoint(point);
@@ -151,7 +156,47 @@ public sealed class LevelBuilder
         r.CastShadows = false;
     }
 
-    private void BuildProp(PropEntry e)
+    /// <summary>
+    /// The merged looks of the props that never move, one mesh per surface and square of ground, so a sector's scenery costs a few draws instead of two hundred: software GL pays for every draw on
+    /// the frame thread. Empty until <see cref="BuildScenery"/>.
+    /// </summary>
+    public IReadOnlyList<MeshRenderer> Batches { get; private set; } = [];
+
+    /// <summary>Ids that triggers, save points or soldiers act on: whatever they name may be switched, moved or removed.</summary>
+    private HashSet<string> NamedByScripts()
+    {
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var t in level.Triggers)
+        {
+            named.UnionWith(t.Targets);
+            named.UnionWith(t.Disable);
+        }
+        foreach (var sp in level.SavePoints)
+        {
+            named.UnionWith(sp.Enable);
+            named.UnionWith(sp.Disable);
+        }
+        foreach (var s in level.Soldiers)
+            if (s.Drops is { } drops) named.Add(drops);
+        return named;
+    }
+
+    /// <summary>
+    /// Whether a built prop can join the merged scenery: always there (no set, starts active, named by nothing that
+    /// acts on ids) and nothing in it that moves or that the campaign's logic listens to (a body, a trigger volume).
+    /// </summary>
+    private static bool StaysPut(LevelEntry e, GameObject root, HashSet<string> named)
+    {
+        if (e.Parent is not null || !e.Active || named.Contains(e.Id)) return false;
+        if (root.GetComponentInChildren<Rigidbody>(includeInactive: true) is not null) return false;
+        var colliders = new List<Collider>();
+        root.GetComponentsInChildren(colliders, includeInactive: true);
+        foreach (var c in colliders)
+            if (c.IsTrigger) return false;
+        return true;
+    }
+
+    private void BuildProp(PropEntry e, HashSet<string> named)
     {
         var archetype = Archetypes.Find(e.Archetype);
         if (archetype is null)
@@ -165,6 +210,7 @@ public sealed class LevelBuilder
         var size = e.Size ?? archetype.DefaultSize;
         archetype.Build(context, root, size);
         SurfaceTextures.Dress(root, SurfaceTextures.Of(e.Archetype), context.SharedMaterial);
+        if (StaysPut(e, root, named)) root.GetComponentsInChildren(stillLooks);
         if (PropShadows.Of(e.Archetype, size) is { } caster)
         {
             // Cast by the sun of the prop's own sector; a GPU's shadow map draws that part itself.
@@ -176,7 +222,7 @@ public sealed class LevelBuilder
         }
     }
 
-    private void BuildZone(ZoneEntry e)
+    private void BuildZone(ZoneEntry e, HashSet<string> named)
     {
         if (e.Kind is not ("dark" or "grass" or "light" or "search"))
         {
@@ -199,6 +245,7 @@ public sealed class LevelBuilder
                 if (e.Value is { } gv) grass.DefaultValue = gv;
                 if (e.AlertedValue is { } ga) grass.AlertedValue = ga;
                 Blades(go, e);
+                if (StaysPut(e, go, named)) go.GetComponentsInChildren(stillLooks);
                 break;
             case "light":
                 var light = go.AddComponent<LightZone>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Karvesh.Engine;
+using Karvesh.Engine.Rendering;
 
 namespace Karvesh.Game.Campaign.Level;
 
@@ -10,7 +11,7 @@ public sealed class PropShadowBatch
 
     public void Add(Vector3 ground, List<PropShadows.Outline> outlines)
     {
-        var key = ((int)MathF.Floor(ground.X / PropShadows.BatchCell), (int)MathF.Floor(ground.Z / PropShadows.BatchCell));
+        var key = StaticBatching.Cell(ground, PropShadows.BatchCell);
         if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<PropShadows.Outline>();
         list.AddRange(outlines);
     }

@@ -51,8 +51,18 @@ public static class PropShadows
     /// <summary>Props lower than this lie flat: no shadow of their own.</summary>
     public const float MinHeight = 0.3f;
 
-    /// <summary>Shadows are baked into one mesh per square of ground this wide, so a sector's shadows cost a few draws.</summary>
-    public const float BatchCell = 48f;
+    /// <summary>
+    /// Shadows are baked into one mesh per square of ground this wide, so a sector's shadows cost a couple of draws.
+    /// They are black and blended, so the order they are drawn in changes nothing and a square can be wide.
+    /// </summary>
+    public const float BatchCell = 96f;
+
+    /// <summary>
+    /// The looks of props that never move are baked into one mesh per surface and square of ground this wide. Larger
+    /// squares would save a few more draws but lose the near-to-far order of drawing, which spares the software
+    /// rasteriser the pixels that nearer props hide.
+    /// </summary>
+    public const float PropCell = 48f;
 
     /// <summary>
     /// The outlines on the ground (world x, z) of a prop standing on <paramref name="ground"/> turned by
