@@ -1,5 +1,4 @@
 using System.Numerics;
-using Karvesh.Engine.Rendering;
 using Karvesh.Game.Kit;
 
 namespace Karvesh.Game.Tests.Kit;
@@ -21,14 +20,7 @@ public sealed class AutoplayBotTests
         cover.Width = 3f;
         cover.StandDistance = 0.8f;
 
-        var player = kit.Player(cover.StandPosition + new Vector3(0f, 0.05f, 0f));
-        var camObject = kit.World.CreateObject("Camera");
-        camObject.AddComponent<Camera>();
-        var tpc = camObject.AddComponent<ThirdPersonCamera>();
-        tpc.Target = player.GetComponent<CharacterMotor>();
-        player.AddComponent<ThirdPersonController>().Camera = tpc;
-        var bot = player.AddComponent<AutoplayBot>();
-        bot.Camera = tpc;
+        var (player, bot) = kit.Bot(cover.StandPosition + new Vector3(0f, 0.05f, 0f));
         var health = player.GetComponent<CharacterHealth>()!;
         health.MaxHealth = 300f;
         health.Health = 60f;
@@ -58,14 +50,7 @@ public sealed class AutoplayBotTests
     {
         using var kit = new KitFixture();
         kit.Wall(new Vector3(3f, 2f, 10f), new Vector3(0.6f, 4f, 30f));
-        var player = kit.Player(new Vector3(0f, 0.05f, 0f));
-        var camObject = kit.World.CreateObject("Camera");
-        camObject.AddComponent<Camera>();
-        var tpc = camObject.AddComponent<ThirdPersonCamera>();
-        tpc.Target = player.GetComponent<CharacterMotor>();
-        player.AddComponent<ThirdPersonController>().Camera = tpc;
-        var bot = player.AddComponent<AutoplayBot>();
-        bot.Camera = tpc;
+        var (player, bot) = kit.Bot(new Vector3(0f, 0.05f, 0f));
         player.GetComponent<CharacterHealth>()!.IsImmune = true;
         var soldier = kit.Soldier(new Vector3(8f, 0.05f, 6f), 270f);
         soldier.Enabled = false;
@@ -85,14 +70,7 @@ public sealed class AutoplayBotTests
         // The bot stands off the wall's middle (as after a fight that drew it aside): short steps either way keep
         // it pacing in front of the wall.
         kit.Wall(new Vector3(0f, 2f, 6f), new Vector3(16f, 4f, 0.6f));
-        var player = kit.Player(new Vector3(-2f, 0.05f, 0f));
-        var camObject = kit.World.CreateObject("Camera");
-        camObject.AddComponent<Camera>();
-        var tpc = camObject.AddComponent<ThirdPersonCamera>();
-        tpc.Target = player.GetComponent<CharacterMotor>();
-        player.AddComponent<ThirdPersonController>().Camera = tpc;
-        var bot = player.AddComponent<AutoplayBot>();
-        bot.Camera = tpc;
+        var (player, bot) = kit.Bot(new Vector3(-2f, 0.05f, 0f));
         bot.Route = [new Vector3(-2f, 0f, 0f), new Vector3(-2f, 0f, 14f)];
 
         var took = kit.StepUntil(() => player.Transform.Position.Z > 12f, 60f);
@@ -107,14 +85,7 @@ public sealed class AutoplayBotTests
     {
         using var kit = new KitFixture();
         kit.Wall(new Vector3(0f, 0.55f, 1.2f), new Vector3(8f, 1.1f, 0.8f));
-        var player = kit.Player(new Vector3(0f, 0.05f, 0f));
-        var camObject = kit.World.CreateObject("Camera");
-        camObject.AddComponent<Camera>();
-        var tpc = camObject.AddComponent<ThirdPersonCamera>();
-        tpc.Target = player.GetComponent<CharacterMotor>();
-        player.AddComponent<ThirdPersonController>().Camera = tpc;
-        var bot = player.AddComponent<AutoplayBot>();
-        bot.Camera = tpc;
+        var (player, bot) = kit.Bot(new Vector3(0f, 0.05f, 0f));
         player.GetComponent<CharacterHealth>()!.IsImmune = true;
         var soldier = kit.Soldier(new Vector3(0f, 0.05f, 26f), 180f);
         soldier.Enabled = false;
@@ -134,14 +105,7 @@ public sealed class AutoplayBotTests
         kit.Wall(new Vector3(0f, 1.5f, 2f), new Vector3(6.6f, 3f, 0.6f));
         kit.Wall(new Vector3(-3f, 1.5f, -4f), new Vector3(0.6f, 3f, 12f));
         kit.Wall(new Vector3(3f, 1.5f, -4f), new Vector3(0.6f, 3f, 12f));
-        var player = kit.Player(new Vector3(0f, 0.05f, 0f));
-        var camObject = kit.World.CreateObject("Camera");
-        camObject.AddComponent<Camera>();
-        var tpc = camObject.AddComponent<ThirdPersonCamera>();
-        tpc.Target = player.GetComponent<CharacterMotor>();
-        player.AddComponent<ThirdPersonController>().Camera = tpc;
-        var bot = player.AddComponent<AutoplayBot>();
-        bot.Camera = tpc;
+        var (player, bot) = kit.Bot(new Vector3(0f, 0.05f, 0f));
         bot.Route = [new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 12f)];
 
         var took = kit.StepUntil(() => bot.RouteFinished, 90f);
@@ -164,14 +128,7 @@ public sealed class AutoplayBotTests
         cover.Transform.Position = new Vector3(0f, 0f, 0.65f);
         cover.Width = 3f;
         cover.StandDistance = 0.8f;
-        var player = kit.Player(cover.StandPosition + new Vector3(0f, 0.05f, 0f));
-        var camObject = kit.World.CreateObject("Camera");
-        camObject.AddComponent<Camera>();
-        var tpc = camObject.AddComponent<ThirdPersonCamera>();
-        tpc.Target = player.GetComponent<CharacterMotor>();
-        player.AddComponent<ThirdPersonController>().Camera = tpc;
-        var bot = player.AddComponent<AutoplayBot>();
-        bot.Camera = tpc;
+        var (player, bot) = kit.Bot(cover.StandPosition + new Vector3(0f, 0.05f, 0f));
         var health = player.GetComponent<CharacterHealth>()!;
         health.Health = 40f;
         health.Regeneration = regeneration;

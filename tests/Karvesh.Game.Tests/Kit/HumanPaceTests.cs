@@ -1,5 +1,4 @@
 using System.Numerics;
-using Karvesh.Engine.Rendering;
 using Karvesh.Game.Kit;
 
 namespace Karvesh.Game.Tests.Kit;
@@ -14,14 +13,7 @@ public sealed class HumanPaceTests
         cover.Transform.Position = new Vector3(0f, 0f, 0.65f);
         cover.Width = 3f;
         cover.StandDistance = 0.8f;
-        var player = kit.Player(cover.StandPosition + new Vector3(0f, 0.05f, 0f));
-        var camObject = kit.World.CreateObject("Camera");
-        camObject.AddComponent<Camera>();
-        var tpc = camObject.AddComponent<ThirdPersonCamera>();
-        tpc.Target = player.GetComponent<CharacterMotor>();
-        player.AddComponent<ThirdPersonController>().Camera = tpc;
-        var bot = player.AddComponent<AutoplayBot>();
-        bot.Camera = tpc;
+        var (player, bot) = kit.Bot(cover.StandPosition + new Vector3(0f, 0.05f, 0f));
         bot.Pace = pace;
         player.GetComponent<CharacterHealth>()!.IsImmune = true;
         var motor = player.GetComponent<CharacterMotor>()!;

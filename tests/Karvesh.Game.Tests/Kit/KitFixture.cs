@@ -3,6 +3,7 @@ using Karvesh.Engine;
 using Karvesh.Engine.Core;
 using Karvesh.Engine.Diagnostics;
 using Karvesh.Engine.Physics;
+using Karvesh.Engine.Rendering;
 using Karvesh.Game.Combat.AI;
 using Karvesh.Game.Kit;
 
@@ -44,6 +45,20 @@ internal sealed class KitFixture : IDisposable
     public CombatWorld Combat => CombatWorld.Of(World);
 
     public GameObject Player(Vector3 at, float heading = 0f) => CharacterFactory.CreatePlayer(World, at, heading);
+
+    /// <summary>The player's character played by the automated player, through a third-person camera and controller.</summary>
+    public (GameObject Player, AutoplayBot Bot) Bot(Vector3 at)
+    {
+        var player = Player(at);
+        var camObject = World.CreateObject("Camera");
+        camObject.AddComponent<Camera>();
+        var tpc = camObject.AddComponent<ThirdPersonCamera>();
+        tpc.Target = player.GetComponent<CharacterMotor>();
+        player.AddComponent<ThirdPersonController>().Camera = tpc;
+        var bot = player.AddComponent<AutoplayBot>();
+        bot.Camera = tpc;
+        return (player, bot);
+    }
 
     public AIController Soldier(Vector3 at, float heading = 0f, AIGroup? group = null, string name = "Soldier") =>
         CharacterFactory.CreateSoldier(World, name, at, heading, CharacterFactory.EnemyUniformA, group, []);
