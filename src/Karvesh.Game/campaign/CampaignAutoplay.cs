@@ -26,7 +26,7 @@ public sealed class CampaignAutoplay : Behaviour
     private long sectorWallStart;
     private bool closing;
     private float quitIn = -1f;
-    private long progressMark = -1;
+    private (int SavePoint, int Kills, float Hits) progressMark = (int.MinValue, -1, -1f);
     private double progressAt;
     private double stalledSince;
 
@@ -89,7 +89,7 @@ public sealed class CampaignAutoplay : Behaviour
         bot.Route = route.Points;
     }
 
-    /// <summary>Game seconds without a kill or a save point that make the log say where the bot is.</summary>
+    /// <summary>Game seconds without a kill, a hit or a save point that make the log say where the bot is.</summary>
     public const double StallReport = 120;
 
     /// <summary>Game seconds without a kill, a hit or a save point after which the run ends as timed out; none: it
@@ -123,7 +123,7 @@ public sealed class CampaignAutoplay : Behaviour
             return;
         }
         // Hits count: a long fight against one tough target (the gunship) is progress too.
-        var mark = stored * 1_000_000L + (Statistics?.kills ?? 0) * 10_000L + (long)(Statistics?.targetHits ?? 0f);
+        var mark = (stored, Statistics?.kills ?? 0, Statistics?.targetHits ?? 0f);
         if (mark != progressMark)
         {
             progressMark = mark;
@@ -141,7 +141,7 @@ public sealed class CampaignAutoplay : Behaviour
         }
         if (Time.TimeAsDouble - progressAt < StallReport) return;
         progressAt = Time.TimeAsDouble;
-        World.Log.Warning($"[Autoplay] no kill and no save point for {StallReport:0} s of game time: {bot.Describe()}");
+        World.Log.Warning($"[Autoplay] no kill, no hit and no save point for {StallReport:0} s of game time: {bot.Describe()}");
     }
 
     private void Panels()

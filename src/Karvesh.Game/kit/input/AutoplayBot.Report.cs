@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 
 namespace Karvesh.Game.Kit;
 
@@ -10,29 +9,12 @@ public sealed partial class AutoplayBot
     public string Describe()
     {
         var here = Transform.Position;
-        var nearest = NearestEnemy(out var distance);
+        var nearest = NearestEnemy(here, out var distance);
         return string.Create(CultureInfo.InvariantCulture,
             $"at ({here.X:F1}, {here.Y:F1}, {here.Z:F1}) health {health?.Health ?? 0f:F0}; route point {routePoint}/{route?.Count ?? 0}" +
             $"{(followingRoute ? " following" : " fighting")}{(Halt ? ", halted" : "")}{(Errand is { } e ? $", errand ({e.X:F1}, {e.Z:F1})" : "")}" +
             $"{(hasGoal ? $", goal ({goal.X:F1}, {goal.Z:F1})" : "")}{(detourCount > 0 ? $", way round {detourPoint}/{detourCount}" : "")}{(DetoursPlanned > 0 ? $", {DetoursPlanned} ways searched" : "")}{(motor?.Cover is not null ? ", in cover" : "")}{(IsHealing ? ", healing" : "")}" +
             $"{(Seat is { IsSeated: true } ? ", seated" : "")}; {motor?.CurrentGun?.Name ?? "no gun"} {motor?.CurrentGun?.Clip ?? 0}+{motor?.CurrentGun?.Ammo ?? 0}, {motor?.GrenadeCount ?? 0} grenades; target {(target is null ? "none" : $"{target.Name}{(targetVisible ? " (seen)" : "")}")}" +
-            $"; nearest enemy {(nearest is null ? "none" : $"{nearest.Name} at ({nearest.Position.X:F1}, {nearest.Position.Y:F1}, {nearest.Position.Z:F1}), {distance:F1} m")}");
-    }
-
-    private Actor? NearestEnemy(out float distance)
-    {
-        var actors = CombatWorld.Of(World).Registry.Actors;
-        var me = GetComponent<Actor>();
-        Actor? best = null;
-        distance = float.MaxValue;
-        for (var i = 0; i < actors.Count; i++)
-        {
-            if (actors[i] is not Actor a || !a.IsAlive || ReferenceEquals(a, me) || (me is not null && a.Side == me.Side)) continue;
-            var d = Vector3.Distance(a.Position, Transform.Position);
-            if (d >= distance) continue;
-            best = a;
-            distance = d;
-        }
-        return best;
+            $"; nearest enemy {(nearest is null ? "none" : $"{(nearest as Actor)?.Name ?? "an enemy"} at ({nearest.Position.X:F1}, {nearest.Position.Y:F1}, {nearest.Position.Z:F1}), {distance:F1} m")}");
     }
 }

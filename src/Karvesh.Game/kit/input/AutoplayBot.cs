@@ -366,14 +366,25 @@ public sealed partial class AutoplayBot : Behaviour
 
     private float NearestEnemyDistance(Vector3 point)
     {
+        NearestEnemy(point, out var distance);
+        return distance;
+    }
+
+    // The living enemy nearest the point, and how far it is (float.MaxValue when there is none).
+    private IActor? NearestEnemy(Vector3 point, out float distance)
+    {
         var actors = CombatWorld.Of(World).Registry.Actors;
         var me = GetComponent<Actor>();
-        var best = float.MaxValue;
+        IActor? best = null;
+        distance = float.MaxValue;
         for (var i = 0; i < actors.Count; i++)
         {
             var a = actors[i];
-            if (!a.IsAlive || (me is not null && a.Side == me.Side)) continue;
-            best = MathF.Min(best, Vector3.Distance(a.Position, point));
+            if (!a.IsAlive || ReferenceEquals(a, me) || (me is not null && a.Side == me.Side)) continue;
+            var d = Vector3.Distance(a.Position, point);
+            if (d >= distance) continue;
+            best = a;
+            distance = d;
         }
         return best;
     }
